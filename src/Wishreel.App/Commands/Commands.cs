@@ -1,0 +1,12 @@
+using System.CommandLine;
+
+namespace Wishreel.App;
+
+/// <summary>The app's subcommands.</summary>
+public static partial class Commands
+{
+    public static IEnumerable<Command> All()
+    {
+        yield break;
+    }
+}

@@ -1,0 +1,3 @@
+using Wishreel.App;
+
+return await CommandLine.RunAsync(args);
