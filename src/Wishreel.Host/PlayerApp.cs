@@ -1,0 +1,101 @@
+using Wishreel.Engine;
+using Wishreel.Player;
+
+namespace Wishreel.Host;
+
+/// <summary>
+/// The player put together: a world with the player's components known to templates, the host
+/// bridge under the configured application identifier, the content folders, and the backends
+/// (window and renderer, input, sound output) that the options ask for. The desktop host, the
+/// stdio host, the play command and tests all start the player through this one place.
+/// </summary>
+public sealed class PlayerApp : IDisposable
+{
+    /// <summary>The first scene when none is asked for.</summary>
+    public const string DefaultScene = "MainMenu";
+    public const string DefaultAppId = "app.wishreel";
+
+    readonly FixedStepRunner? fixedRunner;
+    readonly InteractiveRunner? interactiveRunner;
+
+    public World World { get; }
+    public HostBridge Bridge { get; }
+    public PlayerAppOptions Options { get; }
+    public bool Headless => Options.Headless;
+
+    PlayerApp(PlayerAppOptions options)
+    {
+        Options = options;
+        World = new World();
+        Bridge = HostBridge.Of(World);
+        Bridge.AppId = ResolveAppId(options.AppId);
+        if (options.Realtime) interactiveRunner = new InteractiveRunner(World, options.FramesPerSecond);
+        else fixedRunner = new FixedStepRunner(World, options.FramesPerSecond);
+    }
+
+    /// <summary>Builds the player; the first scene is loaded by <see cref="Start"/>, so a host can register its classes first.</summary>
+    public static PlayerApp Create(PlayerAppOptions options) => new(options);
+
+    /// <summary>Loads the first scene. Throws <see cref="InvalidOperationException"/> when it does not exist.</summary>
+    public void Start()
+    {
+        var op = World.Scenes.LoadSceneAsync(Options.Scene);
+        World.Step(0);
+        if (op.Error != null) throw new InvalidOperationException($"The first scene '{Options.Scene}' could not be loaded: {op.Error}");
+    }
+
+    static string ResolveAppId(string? asked)
+    {
+        var id = asked ?? Environment.GetEnvironmentVariable("WISHREEL_APP_ID");
+        if (string.IsNullOrWhiteSpace(id)) return DefaultAppId;
+        return id.Trim();
+    }
+
+    // ---- running frames ----
+
+    public void RunFrames(int frames)
+    {
+        if (frames <= 0) return;
+        if (fixedRunner != null) { fixedRunner.RunFrames(frames); return; }
+        int done = 0;
+        interactiveRunner!.Run(() => done++ >= frames);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of engine time have passed.</summary>
+    public void RunSeconds(double seconds)
+    {
+        if (fixedRunner != null) { fixedRunner.RunSeconds(seconds); return; }
+        var end = World.Time.UnscaledTimeD + seconds - 1e-9;
+        interactiveRunner!.Run(() => World.Time.UnscaledTimeD >= end);
+    }
+
+    /// <summary>Runs frames until the condition holds; false when the wall-clock timeout ran out first.</summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan wallTimeout)
+    {
+        if (fixedRunner != null) return fixedRunner.RunUntil(condition, wallTimeout);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        bool held = false;
+        interactiveRunner!.Run(() => (held = condition()) || sw.Elapsed > wallTimeout);
+        return held;
+    }
+
+    // ---- input and pictures ----
+
+    /// <summary>Presses the pointer at the centre of the object's rectangle for one frame, then releases it in the next.</summary>
+    public void Tap(SceneObject target) =>
+        throw new NotSupportedException("pointer input is not wired into the player yet");
+
+    /// <summary>Holds the device back key for one frame.</summary>
+    public void PressBack() =>
+        throw new NotSupportedException("key input is not wired into the player yet");
+
+    /// <summary>Saves the canvas (720 × 1280) as a PNG file.</summary>
+    public void SaveScreenshot(string file) =>
+        throw new NotSupportedException("there is no renderer in this build yet");
+
+    public void Dispose()
+    {
+        World.Dispose();
+        StackManager.Instance = null;
+    }
+}

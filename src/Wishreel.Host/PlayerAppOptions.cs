@@ -1,0 +1,25 @@
+namespace Wishreel.Host;
+
+/// <summary>How to start the player: which scene first, with or without a picture, at which pace.</summary>
+public sealed record PlayerAppOptions
+{
+    /// <summary>The first scene.</summary>
+    public string Scene { get; init; } = PlayerApp.DefaultScene;
+
+    /// <summary>Draw nothing: no window, no renderer.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>A window a person sees (otherwise a hidden one, when not headless).</summary>
+    public bool Visible { get; init; }
+
+    /// <summary>Pace frames to the wall clock and play sound on the device; otherwise fixed steps and a silent, clock-paced output.</summary>
+    public bool Realtime { get; init; }
+
+    /// <summary>The application identifier host class names start with; null takes the stored setting or the default.</summary>
+    public string? AppId { get; init; }
+
+    /// <summary>The folder holding content/ (built-in resources and scenes); null finds it from WISHREEL_HOME or the program's folder.</summary>
+    public string? Home { get; init; }
+
+    public int FramesPerSecond { get; init; } = 60;
+}

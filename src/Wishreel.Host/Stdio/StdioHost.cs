@@ -1,0 +1,174 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Reflection;
+using Wishreel.Engine;
+using Wishreel.Player;
+
+namespace Wishreel.Host.Stdio;
+
+/// <summary>
+/// The stdio host: the player driven by a script of JSON lines on standard input, reporting host
+/// calls, log lines, values and step results as JSON lines on standard output. It is the
+/// integration API for automation and what end-to-end tests drive.
+/// <para>Frames run only while a step runs, so a script gives the same result every time. Host
+/// calls answer nothing here: every host class accepts every call, and the script sends the answers
+/// as host messages.</para>
+/// </summary>
+public sealed class StdioHost
+{
+    /// <summary>The class of the activity object that every host call receives first.</summary>
+    public const string ActivityClass = "android.app.Activity";
+
+    readonly PlayerApp app;
+    readonly TextReader input;
+    readonly StdioOutput output;
+    readonly ConcurrentQueue<string> logSinceStepStart = new();
+    readonly ConcurrentQueue<string> callsSinceStepStart = new();
+
+    public StdioHost(PlayerApp app, TextReader input, TextWriter output)
+    {
+        this.app = app;
+        this.input = input;
+        this.output = new StdioOutput(output);
+        AnswerEveryHostClass(app.Bridge);
+        app.Bridge.Called += OnHostCall;
+        app.World.Log.LineWritten += OnLogLine;
+    }
+
+    /// <summary>Every host class accepts every call and answers nothing; the host player class hands out the activity.</summary>
+    static void AnswerEveryHostClass(HostBridge bridge)
+    {
+        var activity = new HostObject(ActivityClass, bridge).AnyMethod((_, _) => null);
+        bridge.Register(HostClassDefinition.AcceptingEverything(bridge.ClassName(HostContract.HostPlayer))
+            .Field(HostContract.CurrentActivityField, activity));
+        bridge.RegisterCatchAll(HostClassDefinition.AcceptingEverything);
+    }
+
+    void OnHostCall(HostCall call)
+    {
+        // Field reads (the activity handle) are plumbing, not calls a script waits for.
+        if (call.Kind == HostCallKind.StaticField) return;
+        output.Call(call);
+        callsSinceStepStart.Enqueue(call.Member);
+    }
+
+    void OnLogLine(LogLine line)
+    {
+        output.Log(line.Text);
+        logSinceStepStart.Enqueue(line.Text);
+    }
+
+    /// <summary>Runs the script to its end or to a quit step; returns the process exit code.</summary>
+    public int Run()
+    {
+        int step = 0;
+        string? line;
+        while ((line = input.ReadLine()) != null)
+        {
+            if (string.IsNullOrWhiteSpace(line)) continue;
+            int number = step++;
+            StdioStep parsed;
+            try { parsed = StdioStepParser.Parse(line); }
+            catch (StdioProtocolException e) { output.Error($"step {number}: {e.Message}"); continue; }
+            if (parsed is QuitStep) { output.Ok(number); return 0; }
+            try
+            {
+                Execute(parsed);
+                output.Ok(number);
+            }
+            catch (StdioStepException e) { output.Error($"step {number}: {e.Message}"); }
+            catch (Exception e) { output.Error($"step {number}: {e.GetType().Name}: {e.Message}"); }
+        }
+        return 0;
+    }
+
+    void Execute(StdioStep step)
+    {
+        logSinceStepStart.Clear();
+        callsSinceStepStart.Clear();
+        switch (step)
+        {
+            case SendStep s: Send(s); break;
+            case FramesStep f: app.RunFrames(f.Frames); break;
+            case SecondsStep s: app.RunSeconds(s.Seconds); break;
+            case UntilStep u: Until(u); break;
+            case TapStep t: app.Tap(ActiveObject(t.Path)); break;
+            case KeyStep: app.PressBack(); break;
+            case GetStep g: output.Value(ReadField(g)); break;
+            case ChildrenStep c: output.Value(Object(c.Path).Children.Select(o => o.Name).ToArray()); break;
+            case ScreenshotStep s:
+                if (app.Headless) throw new StdioStepException("there is no picture in --headless mode");
+                app.SaveScreenshot(s.File);
+                break;
+            default: throw new StdioStepException($"unknown step {step.GetType().Name}");
+        }
+    }
+
+    void Send(SendStep s)
+    {
+        bool delivered = false;
+        void Mark(HostMessage m) { if (m.ObjectName == s.Object && m.MethodName == s.Method) delivered = true; }
+        app.Bridge.MessageDelivered += Mark;
+        try
+        {
+            app.Bridge.SendMessage(s.Object, s.Method, s.Text);
+            app.RunFrames(1);
+        }
+        finally { app.Bridge.MessageDelivered -= Mark; }
+        if (!delivered) throw new StdioStepException($"host message {s.Method} to '{s.Object}' reached no receiver (see the log)");
+    }
+
+    void Until(UntilStep u)
+    {
+        Func<bool> holds = u.Kind switch
+        {
+            UntilKind.Log => Seen(logSinceStepStart, text => text.Contains(u.Value, StringComparison.Ordinal)),
+            UntilKind.Call => Seen(callsSinceStepStart, method => method == u.Value),
+            UntilKind.Exists => () => app.World.FindPath(u.Value) is { ActiveInHierarchy: true },
+            _ => throw new StdioStepException($"unknown condition {u.Kind}"),
+        };
+        var sw = Stopwatch.StartNew();
+        if (!app.RunUntil(holds, TimeSpan.FromSeconds(u.TimeoutSeconds)))
+        {
+            var what = u.Kind switch { UntilKind.Log => "log line containing", UntilKind.Call => "host call", _ => "active object at" };
+            throw new StdioStepException($"timed out after {sw.Elapsed.TotalSeconds:0.#} s waiting for a {what} '{u.Value}'");
+        }
+    }
+
+    /// <summary>A condition that looks through what arrived since its last look and holds once something matched.</summary>
+    static Func<bool> Seen(ConcurrentQueue<string> queue, Func<string, bool> match)
+    {
+        bool seen = false;
+        return () =>
+        {
+            while (!seen && queue.TryDequeue(out var item)) seen = match(item);
+            return seen;
+        };
+    }
+
+    SceneObject Object(string path) =>
+        app.World.FindPath(path) ?? throw new StdioStepException($"there is no object at '{path}'");
+
+    SceneObject ActiveObject(string path)
+    {
+        var o = Object(path);
+        if (!o.ActiveInHierarchy) throw new StdioStepException($"the object at '{path}' is not active");
+        return o;
+    }
+
+    object? ReadField(GetStep g)
+    {
+        var o = Object(g.Object);
+        var component = o.Components.FirstOrDefault(c => !c.IsDestroyed && c.GetType().Name == g.Component)
+            ?? throw new StdioStepException($"'{o.Path}' has no component {g.Component} (it has: {string.Join(", ", o.Components.Select(c => c.GetType().Name))})");
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        var t = component.GetType();
+        if (t.GetField(g.Field, flags) is { } f) return f.GetValue(f.IsStatic ? null : component);
+        if (t.GetProperty(g.Field, flags) is { GetMethod: { } getter } && getter.GetParameters().Length == 0)
+            return getter.Invoke(getter.IsStatic ? null : component, null);
+        throw new StdioStepException($"{g.Component} has no public field or property '{g.Field}'");
+    }
+}
+
+/// <summary>A step that could not be carried out; the message says why.</summary>
+public sealed class StdioStepException(string message) : Exception(message);

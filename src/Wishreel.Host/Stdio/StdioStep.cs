@@ -1,0 +1,31 @@
+namespace Wishreel.Host.Stdio;
+
+/// <summary>One step of a stdio-host script: one JSON object on one line of standard input.</summary>
+public abstract record StdioStep;
+
+/// <summary>A host message: queued, then one frame runs, at whose start it is delivered.</summary>
+public sealed record SendStep(string Object, string Method, string Text) : StdioStep;
+
+public sealed record FramesStep(int Frames) : StdioStep;
+
+/// <summary>Runs frames until this many seconds of engine time have passed.</summary>
+public sealed record SecondsStep(double Seconds) : StdioStep;
+
+public enum UntilKind { Log, Call, Exists }
+
+/// <summary>Runs frames until the condition holds or <see cref="TimeoutSeconds"/> of wall time have passed.</summary>
+public sealed record UntilStep(UntilKind Kind, string Value, double TimeoutSeconds) : StdioStep;
+
+/// <summary>Presses and releases the pointer at the centre of the object's rectangle.</summary>
+public sealed record TapStep(string Path) : StdioStep;
+
+/// <summary>Holds a device key for one frame ("back" is the only one).</summary>
+public sealed record KeyStep(string Key) : StdioStep;
+
+public sealed record GetStep(string Object, string Component, string Field) : StdioStep;
+
+public sealed record ChildrenStep(string Path) : StdioStep;
+
+public sealed record ScreenshotStep(string File) : StdioStep;
+
+public sealed record QuitStep : StdioStep;

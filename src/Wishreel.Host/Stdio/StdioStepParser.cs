@@ -1,0 +1,126 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Wishreel.Host.Stdio;
+
+/// <summary>A script line that is not one well-formed step; the message says what was wrong.</summary>
+public sealed class StdioProtocolException(string message) : Exception(message);
+
+/// <summary>
+/// Reads one line of a stdio-host script. Each line is one JSON object holding exactly one step
+/// key ("until" may have "timeout" beside it). Anything else is refused with a message that names
+/// the problem, so a script author sees at once which line is wrong.
+/// </summary>
+public static class StdioStepParser
+{
+    public const double DefaultUntilTimeoutSeconds = 30;
+    /// <summary>Bounds that keep a typo (frames: 1e9) from running for hours.</summary>
+    public const int MaxFrames = 1_000_000;
+    public const double MaxSeconds = 24 * 3600;
+
+    static readonly string[] StepKeys = { "send", "frames", "seconds", "until", "tap", "key", "get", "children", "screenshot", "quit" };
+
+    public static StdioStep Parse(string line)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(line); }
+        catch (JsonException e) { throw new StdioProtocolException($"not a JSON object: {e.Message}"); }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new StdioProtocolException("a step must be a JSON object");
+            var keys = root.EnumerateObject().Select(p => p.Name).ToList();
+            var steps = keys.Where(k => StepKeys.Contains(k)).ToList();
+            var unknown = keys.Where(k => !StepKeys.Contains(k) && !(k == "timeout" && steps.Contains("until"))).ToList();
+            if (unknown.Count > 0) throw new StdioProtocolException($"unknown key '{unknown[0]}' (a step is one of: {string.Join(", ", StepKeys)})");
+            if (steps.Count == 0) throw new StdioProtocolException($"no step key (a step is one of: {string.Join(", ", StepKeys)})");
+            if (steps.Count > 1) throw new StdioProtocolException($"one step per line, but this line has {string.Join(" and ", steps)}");
+            if (keys.Distinct().Count() != keys.Count) throw new StdioProtocolException("a key appears twice");
+
+            var key = steps[0];
+            var v = root.GetProperty(key);
+            return key switch
+            {
+                "send" => new SendStep(Text(v, "object", key), Text(v, "method", key), Text(v, "text", key, allowEmpty: true)),
+                "frames" => new FramesStep(Count(v, key)),
+                "seconds" => new SecondsStep(Seconds(v, key, MaxSeconds)),
+                "until" => ParseUntil(v, root),
+                "tap" => new TapStep(Path(v, key)),
+                "key" => ParseKey(v),
+                "get" => new GetStep(Text(v, "object", key), Text(v, "component", key), Text(v, "field", key)),
+                "children" => new ChildrenStep(Path(v, key)),
+                "screenshot" => new ScreenshotStep(ScreenshotFile(v)),
+                "quit" => v.ValueKind == JsonValueKind.True ? new QuitStep() : throw new StdioProtocolException("\"quit\" must be true"),
+                _ => throw new StdioProtocolException($"unknown step '{key}'"),
+            };
+        }
+    }
+
+    static UntilStep ParseUntil(JsonElement v, JsonElement root)
+    {
+        if (v.ValueKind != JsonValueKind.Object) throw new StdioProtocolException("\"until\" must be an object with one of log, call, exists");
+        var props = v.EnumerateObject().ToList();
+        if (props.Count != 1) throw new StdioProtocolException("\"until\" must hold exactly one of log, call, exists");
+        var p = props[0];
+        var kind = p.Name switch
+        {
+            "log" => UntilKind.Log,
+            "call" => UntilKind.Call,
+            "exists" => UntilKind.Exists,
+            _ => throw new StdioProtocolException($"\"until\" has unknown condition '{p.Name}' (log, call or exists)"),
+        };
+        if (p.Value.ValueKind != JsonValueKind.String || p.Value.GetString()!.Length == 0)
+            throw new StdioProtocolException($"\"until\".\"{p.Name}\" must be a non-empty text");
+        var timeout = DefaultUntilTimeoutSeconds;
+        if (root.TryGetProperty("timeout", out var t)) timeout = Seconds(t, "timeout", MaxSeconds);
+        if (timeout <= 0) throw new StdioProtocolException("\"timeout\" must be more than 0 seconds");
+        return new UntilStep(kind, p.Value.GetString()!, timeout);
+    }
+
+    static KeyStep ParseKey(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.String) throw new StdioProtocolException("\"key\" must be a text");
+        var key = v.GetString()!;
+        if (key != "back") throw new StdioProtocolException($"unknown key '{key}' (the only key is \"back\")");
+        return new KeyStep(key);
+    }
+
+    static string ScreenshotFile(JsonElement v)
+    {
+        var file = Path(v, "screenshot");
+        if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new StdioProtocolException($"\"screenshot\" must name a .png file, not '{file}'");
+        return file;
+    }
+
+    static string Path(JsonElement v, string key)
+    {
+        if (v.ValueKind != JsonValueKind.String || v.GetString()!.Trim('/').Length == 0)
+            throw new StdioProtocolException($"\"{key}\" must be a non-empty text");
+        return v.GetString()!;
+    }
+
+    static string Text(JsonElement obj, string name, string step, bool allowEmpty = false)
+    {
+        if (obj.ValueKind != JsonValueKind.Object) throw new StdioProtocolException($"\"{step}\" must be an object");
+        if (!obj.TryGetProperty(name, out var v)) throw new StdioProtocolException($"\"{step}\" needs \"{name}\"");
+        if (v.ValueKind != JsonValueKind.String) throw new StdioProtocolException($"\"{step}\".\"{name}\" must be a text");
+        var s = v.GetString()!;
+        if (!allowEmpty && s.Length == 0) throw new StdioProtocolException($"\"{step}\".\"{name}\" must not be empty");
+        return s;
+    }
+
+    static int Count(JsonElement v, string key)
+    {
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out var n) || n < 0 || n > MaxFrames)
+            throw new StdioProtocolException($"\"{key}\" must be a whole number from 0 to {MaxFrames.ToString(CultureInfo.InvariantCulture)}");
+        return (int)n;
+    }
+
+    static double Seconds(JsonElement v, string key, double max)
+    {
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var s) || double.IsNaN(s) || s < 0 || s > max)
+            throw new StdioProtocolException($"\"{key}\" must be a number of seconds from 0 to {max.ToString(CultureInfo.InvariantCulture)}");
+        return s;
+    }
+}

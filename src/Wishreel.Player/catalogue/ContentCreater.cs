@@ -1,0 +1,36 @@
+using Wishreel.Engine;
+
+namespace Wishreel.Player;
+
+/// <summary>
+/// The main menu controller of "MainMenu". It owns the screen's containers that the catalogue,
+/// the App state and the personalisation screen share: the grid content <see cref="Parent"/>, the
+/// overlay container <see cref="Parent1"/>, the category bar <see cref="Parent2"/>, the splash panel
+/// and the button panel of the personalisation screen. Reached through <see cref="Instance"/>.
+/// </summary>
+public sealed partial class ContentCreater : Component
+{
+    public static ContentCreater? Instance;
+
+    /// <summary>The theme grid's content.</summary>
+    public SceneObject? Parent;
+    /// <summary>The overlay container: theme previews and loading overlays live here.</summary>
+    public SceneObject? Parent1;
+    /// <summary>The category bar.</summary>
+    public SceneObject? Parent2;
+    /// <summary>The main menu's splash panel.</summary>
+    public SceneObject? SplashScreen;
+    /// <summary>The personalisation screen's controls (play, music, texts, export).</summary>
+    public SceneObject? ButtonPanel;
+
+    protected override void Awake()
+    {
+        // Each "MainMenu" load brings a new controller; the one of the scene on screen is the one to use.
+        if (Instance == null || Instance.IsDestroyed) Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+}
