@@ -7,6 +7,6 @@ public static partial class Commands
 {
     public static IEnumerable<Command> All()
     {
-        yield break;
+        yield return Content();
     }
 }

@@ -1,0 +1,52 @@
+using Wishreel.Content.Photos;
+using Wishreel.Content.Songs;
+
+namespace Wishreel.Content.Build;
+
+/// <summary>
+/// Turns the content sources made in code into the built-in resources under content/builtin:
+/// the songs (Audio/NAME.ogg) and the sample photos (SamplePhotos/NAME.jpg). Each file is written
+/// under a temporary name and moved into place when complete, so a failed build leaves no half file.
+/// </summary>
+public sealed class ContentBuilder(string builtinFolder, Action<string> report)
+{
+    public void BuildSongs()
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(builtinFolder, "Audio")).FullName;
+        foreach (var song in BuiltinSongs.All)
+        {
+            report($"song {song.Name}: synthesising");
+            var wav = Path.Combine(Path.GetTempPath(), $"wishreel-{song.Name}-{Environment.ProcessId}.wav");
+            File.WriteAllBytes(wav, song.Render().ToWav());
+            try
+            {
+                var target = Path.Combine(dir, song.Name + ".ogg");
+                var temp = target + ".part.ogg";
+                FfmpegTool.Run("-i", wav, "-c:a", "libvorbis", "-q:a", "4",
+                    "-metadata", $"title={song.Title}", "-metadata", "artist=Wishreel", temp);
+                File.Move(temp, target, overwrite: true);
+                report($"song {song.Name}: {new FileInfo(target).Length / 1024} KiB");
+            }
+            finally { File.Delete(wav); }
+        }
+    }
+
+    public void BuildSamplePhotos()
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(builtinFolder, "SamplePhotos")).FullName;
+        foreach (var portrait in SamplePhotos.All)
+        {
+            var png = Path.Combine(Path.GetTempPath(), $"wishreel-{portrait.Name}-{Environment.ProcessId}.png");
+            File.WriteAllBytes(png, SamplePhotos.Paint(portrait).ToPng());
+            try
+            {
+                var target = Path.Combine(dir, portrait.Name + ".jpg");
+                var temp = target + ".part.jpg";
+                FfmpegTool.Run("-i", png, "-q:v", "3", temp);
+                File.Move(temp, target, overwrite: true);
+                report($"photo {portrait.Name}: {new FileInfo(target).Length / 1024} KiB");
+            }
+            finally { File.Delete(png); }
+        }
+    }
+}
