@@ -1,0 +1,122 @@
+using System.Diagnostics;
+
+namespace Wishreel.Engine.Tests.Audio;
+
+public class AudioDecodingTests : IDisposable
+{
+    readonly World world = new();
+    readonly string dir = TestSound.TempFolder();
+
+    public void Dispose()
+    {
+        world.Dispose();
+        Directory.Delete(dir, true);
+    }
+
+    [Theory]
+    [InlineData(8, false, false, 1)]
+    [InlineData(16, false, false, 2)]
+    [InlineData(24, false, false, 2)]
+    [InlineData(32, false, false, 1)]
+    [InlineData(32, true, false, 2)]
+    [InlineData(64, true, false, 1)]
+    [InlineData(16, false, true, 2)]
+    [InlineData(32, true, true, 2)]
+    public void Wave_encodings_decode_to_the_samples_written(int bits, bool isFloat, bool extensible, int channels)
+    {
+        var samples = TestSound.Sine(440, 0.3, 22050, channels);
+        var path = Path.Combine(dir, "tone.wav");
+        File.WriteAllBytes(path, TestSound.Wav(samples, channels, 22050, bits, isFloat, extensible));
+
+        var clip = AudioClip.LoadFile(path);
+        TestSound.StepUntilDecoded(world, clip);
+
+        Assert.Equal(AudioLoadState.Loaded, clip.LoadState);
+        Assert.Equal(channels, clip.Channels);
+        Assert.Equal(22050, clip.Frequency);
+        Assert.Equal(samples.Length / channels, clip.Samples);
+        Assert.Equal(0.3f, clip.Length, 3);
+        var decoded = new float[samples.Length];
+        Assert.Equal(samples.Length / channels, clip.GetData(decoded, 0));
+        double tolerance = isFloat ? 1e-6 : 1.5 / (1 << (bits - 1)) + 1e-7;
+        for (int i = 0; i < samples.Length; i++) Assert.True(Math.Abs(samples[i] - decoded[i]) <= tolerance, $"sample {i}: {decoded[i]} for {samples[i]}");
+    }
+
+    [Theory]
+    [InlineData("mp3", "-c:a", "libmp3lame", "-b:a", "192k")]
+    [InlineData("ogg", "-c:a", "libvorbis", "-q:a", "6")]
+    public void Compressed_songs_decode_to_the_tone_that_was_encoded(string extension, params string[] codec)
+    {
+        var wav = Path.Combine(dir, "tone.wav");
+        File.WriteAllBytes(wav, TestSound.Wav(TestSound.Sine(440, 1.0, 44100, 2), 2, 44100, 16));
+        var song = Path.Combine(dir, "tone." + extension);
+        TestSound.Encode(wav, song, codec);
+
+        var clip = AudioClip.LoadFile(song);
+        TestSound.StepUntilDecoded(world, clip);
+
+        Assert.Equal(AudioLoadState.Loaded, clip.LoadState);
+        Assert.Equal(2, clip.Channels);
+        Assert.Equal(44100, clip.Frequency);
+        Assert.InRange(clip.Length, 0.98f, 1.1f); // encoders add a little padding
+        var data = new float[clip.Samples * 2];
+        clip.GetData(data, 0);
+        // Judge the middle of the clip: the same loudness and the same pitch as the tone encoded.
+        var left = Enumerable.Range(0, (int)clip.Samples).Select(i => data[i * 2]).Skip(4410).Take(35280).ToArray();
+        double rms = Math.Sqrt(left.Average(v => (double)v * v));
+        Assert.InRange(rms, 0.5 / Math.Sqrt(2) * 0.9, 0.5 / Math.Sqrt(2) * 1.1);
+        int crossings = 0;
+        for (int i = 1; i < left.Length; i++) if (left[i - 1] < 0 && left[i] >= 0) crossings++;
+        Assert.InRange(crossings / (left.Length / 44100.0), 435, 445);
+    }
+
+    public static TheoryData<string, byte[]> Undecodable => new()
+    {
+        { "not-a-song.mp3", "This text only pretends to be a song.\n"u8.ToArray().SelectMany(b => Enumerable.Repeat(b, 50)).ToArray() },
+        { "broken.ogg", "OggS"u8.ToArray().Concat(Enumerable.Range(0, 5000).Select(i => (byte)(i * 7))).ToArray() },
+        { "broken.wav", "RIFF\0\0\0\0WAVEfmt \u0010\0\0\0"u8.ToArray().Concat(new byte[16]).ToArray() },
+        { "empty.wav", Array.Empty<byte>() },
+        { "notes.txt", "some notes, not sound"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Undecodable))]
+    public void A_file_that_cannot_be_decoded_fails_with_a_log_line_naming_it(string fileName, byte[] content)
+    {
+        var path = Path.Combine(dir, fileName);
+        File.WriteAllBytes(path, content);
+        var sw = Stopwatch.StartNew();
+
+        var clip = AudioClip.LoadFile(path);
+        TestSound.StepUntilDecoded(world, clip, wallSeconds: 10);
+
+        Assert.Equal(AudioLoadState.Failed, clip.LoadState);
+        Assert.False(string.IsNullOrEmpty(clip.Error));
+        Assert.Contains(world.Log.Recent, l => l.Level == LogLevel.Error && l.Text.Contains(path));
+        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(10));
+    }
+
+    [Fact]
+    public void A_missing_file_fails_at_once()
+    {
+        var path = Path.Combine(dir, "nowhere.mp3");
+        var clip = AudioClip.LoadFile(path);
+        Assert.Equal(AudioLoadState.Failed, clip.LoadState);
+        Assert.Contains(path, clip.Error);
+        Assert.True(world.Log.Contains(path));
+    }
+
+    [Fact]
+    public void A_source_playing_a_failed_clip_plays_nothing_and_does_not_stall_the_frame_loop()
+    {
+        var path = Path.Combine(dir, "bad.mp3");
+        File.WriteAllText(path, "not audio");
+        var clip = AudioClip.LoadFile(path);
+        var source = SceneObject.Create("music").AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Play();
+        TestSound.StepUntilDecoded(world, clip, wallSeconds: 10);
+        world.StepFrames(5);
+        Assert.False(source.IsPlaying);
+    }
+}
