@@ -42,14 +42,12 @@ public static class HostContract
 
     /// <summary>
     /// The host player class's current activity (the first argument of every host call). A host
-    /// that has no host player class (a bare test double) gets no activity, so its calls still arrive.
+    /// that does not hand one out (a bare test double) gets calls without it, so they still arrive.
     /// </summary>
     public static object? CurrentActivity()
     {
-        HostClass player;
-        try { player = HostBridge.Current.GetAppClass(HostPlayer); }
+        try { return HostBridge.Current.GetAppClass(HostPlayer).GetStatic(CurrentActivityField); }
         catch (HostCallException) { return null; }
-        return player.GetStatic(CurrentActivityField);
     }
 
     /// <summary>Makes a host call whose failure ends the caller's operation (it throws <see cref="HostCallException"/>).</summary>

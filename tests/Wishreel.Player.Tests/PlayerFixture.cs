@@ -1,0 +1,62 @@
+using Wishreel.Engine;
+
+namespace Wishreel.Player.Tests;
+
+/// <summary>
+/// A headless world for player step tests: scenes come from builders registered by name, every host
+/// call is recorded (and answered with nothing), and static registrations are cleared between tests.
+/// </summary>
+public sealed class PlayerFixture : IDisposable, ISceneSource
+{
+    readonly Dictionary<string, Func<IReadOnlyList<SceneObject>>> scenes = new();
+
+    public World World { get; } = new();
+    public HostBridge Bridge { get; }
+    public List<HostCall> Calls { get; } = new();
+    /// <summary>Host classes whose calls fail, as a host without that screen would.</summary>
+    public HashSet<string> FailingMethods { get; } = new();
+
+    public PlayerFixture()
+    {
+        ResetStatics();
+        World.Scenes.Source = this;
+        Bridge = HostBridge.Of(World);
+        Bridge.Called += c => { if (c.Kind != HostCallKind.StaticField) Calls.Add(c); };
+        UseAppId(Bridge.AppId);
+        Bridge.RegisterCatchAll(name => new HostClassDefinition(name).AnyMethod((method, _) =>
+            FailingMethods.Contains(method) ? throw new InvalidOperationException($"no screen for {method}") : null));
+    }
+
+    /// <summary>Switches the application identifier; the host player class moves with it.</summary>
+    public void UseAppId(string id)
+    {
+        Bridge.AppId = id;
+        var activity = new HostObject("android.app.Activity", Bridge).AnyMethod((_, _) => null);
+        Bridge.Register(HostClassDefinition.AcceptingEverything(Bridge.ClassName(HostContract.HostPlayer))
+            .Field(HostContract.CurrentActivityField, activity));
+    }
+
+    /// <summary>Makes <paramref name="build"/> the content of the scene <paramref name="name"/>.</summary>
+    public void AddScene(string name, Func<IReadOnlyList<SceneObject>> build) => scenes[name] = build;
+
+    IReadOnlyList<SceneObject>? ISceneSource.LoadScene(string name) => scenes.TryGetValue(name, out var b) ? b() : null;
+
+    public void Frames(int n = 1) => World.StepFrames(n);
+
+    public bool Logged(string text) => World.Log.Contains(text);
+
+    public int LogCount(string text) => World.Log.Recent.Count(l => l.Text == text);
+
+    static void ResetStatics()
+    {
+        StackManager.Instance = null;
+        UserData.Instance = null;
+        ContentCreater.Instance = null;
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        ResetStatics();
+    }
+}
