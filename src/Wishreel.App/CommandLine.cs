@@ -9,6 +9,7 @@ public static class CommandLine
     {
         var root = new RootCommand("Wishreel: animated greeting videos");
         foreach (var command in Commands.All()) root.Subcommands.Add(command);
+        Commands.AddHostOptions(root);
         return await root.Parse(args).InvokeAsync();
     }
 }

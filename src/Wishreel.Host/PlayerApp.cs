@@ -29,6 +29,7 @@ public sealed class PlayerApp : IDisposable
         World = new World();
         Bridge = HostBridge.Of(World);
         Bridge.AppId = ResolveAppId(options.AppId);
+        World.Scenes.Source = options.Scenes;
         if (options.Realtime) interactiveRunner = new InteractiveRunner(World, options.FramesPerSecond);
         else fixedRunner = new FixedStepRunner(World, options.FramesPerSecond);
     }
@@ -39,9 +40,10 @@ public sealed class PlayerApp : IDisposable
     /// <summary>Loads the first scene. Throws <see cref="InvalidOperationException"/> when it does not exist.</summary>
     public void Start()
     {
-        var op = World.Scenes.LoadSceneAsync(Options.Scene);
-        World.Step(0);
-        if (op.Error != null) throw new InvalidOperationException($"The first scene '{Options.Scene}' could not be loaded: {op.Error}");
+        // Loaded at once, without running a frame: frames run only when the host asks for them.
+        World.Scenes.LoadScene(Options.Scene);
+        if (World.Scenes.Active.Name != Options.Scene)
+            throw new InvalidOperationException($"The first scene '{Options.Scene}' could not be loaded (see the log)");
     }
 
     static string ResolveAppId(string? asked)

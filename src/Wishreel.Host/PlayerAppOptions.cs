@@ -21,5 +21,8 @@ public sealed record PlayerAppOptions
     /// <summary>The folder holding content/ (built-in resources and scenes); null finds it from WISHREEL_HOME or the program's folder.</summary>
     public string? Home { get; init; }
 
+    /// <summary>Where scenes come from; null reads content/scenes.</summary>
+    public Wishreel.Engine.ISceneSource? Scenes { get; init; }
+
     public int FramesPerSecond { get; init; } = 60;
 }

@@ -58,6 +58,9 @@ public sealed class StdioHost
         logSinceStepStart.Enqueue(line.Text);
     }
 
+    /// <summary>Reports a failure that stops the host before the script runs.</summary>
+    public void ReportFatal(string message) => output.Error(message);
+
     /// <summary>Runs the script to its end or to a quit step; returns the process exit code.</summary>
     public int Run()
     {

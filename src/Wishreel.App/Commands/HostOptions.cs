@@ -1,0 +1,42 @@
+using System.CommandLine;
+using Wishreel.Host;
+using Wishreel.Host.Stdio;
+
+namespace Wishreel.App;
+
+/// <summary>
+/// The root command's host options: <c>wishreel --host stdio [--scene NAME] [--headless] [--realtime]</c>
+/// starts the player under the stdio host (JSON lines on standard input and output).
+/// </summary>
+public static partial class Commands
+{
+    public static void AddHostOptions(RootCommand root)
+    {
+        var host = new Option<string>("--host") { Description = "Start the player under a host: \"stdio\" (JSON lines on standard input and output)" };
+        host.AcceptOnlyFromAmong("stdio");
+        var scene = new Option<string>("--scene") { Description = "The first scene", DefaultValueFactory = _ => PlayerApp.DefaultScene };
+        var headless = new Option<bool>("--headless") { Description = "Draw nothing (no window; screenshots are refused)" };
+        var realtime = new Option<bool>("--realtime") { Description = "Pace frames to the wall clock and use the sound device" };
+        var appId = new Option<string?>("--app-id") { Description = $"Application identifier that host class names start with (default {PlayerApp.DefaultAppId})" };
+        root.Options.Add(host);
+        root.Options.Add(scene);
+        root.Options.Add(headless);
+        root.Options.Add(realtime);
+        root.Options.Add(appId);
+        root.SetAction(parse =>
+        {
+            if (parse.GetValue(host) != "stdio")
+            {
+                Console.Error.WriteLine("wishreel: choose a command (see --help), or --host stdio");
+                return 1;
+            }
+            return StdioHostRunner.Run(new PlayerAppOptions
+            {
+                Scene = parse.GetValue(scene) ?? PlayerApp.DefaultScene,
+                Headless = parse.GetValue(headless),
+                Realtime = parse.GetValue(realtime),
+                AppId = parse.GetValue(appId),
+            }, Console.In, Console.Out, Console.Error);
+        });
+    }
+}

@@ -1,0 +1,155 @@
+using System.Text.Json;
+using Wishreel.Engine;
+using Wishreel.Host;
+using Wishreel.Host.Stdio;
+using Wishreel.Player;
+
+namespace Wishreel.Host.Tests.Stdio;
+
+public class StdioHostTests
+{
+    /// <summary>A receiver that answers a host message with a log line, a host call and a child object.</summary>
+    public sealed class Receiver : Component
+    {
+        public string Last = "";
+        public int Count;
+        public List<string> Seen = new();
+
+        public void Hello(string text)
+        {
+            Last = text;
+            Count++;
+            Seen.Add(text);
+            Debug.Log("Hello " + text);
+            HostContract.Call(HostContract.MainActivity, "Call");
+            SceneObject.Create("Child" + Count, SceneObject);
+        }
+
+        public double Now => World.Time.UnscaledTimeD;
+        public long Frames => World.Time.FrameCount;
+
+        public void Later(string text) => Invoke(nameof(Announce), 0.5f);
+        void Announce() => Debug.Log("Announced");
+    }
+
+    sealed class Scenes : ISceneSource
+    {
+        public IReadOnlyList<SceneObject>? LoadScene(string name)
+        {
+            if (name != "Test") return null;
+            var o = new SceneObject("Receiver");
+            o.AddComponent<Receiver>();
+            var hidden = new SceneObject("Hidden");
+            hidden.SetActive(false);
+            hidden.SetParent(o);
+            return new[] { o };
+        }
+    }
+
+    static List<JsonElement> Run(params string[] lines)
+    {
+        var output = new StringWriter();
+        var code = StdioHostRunner.Run(new PlayerAppOptions { Scene = "Test", Headless = true, Scenes = new Scenes() },
+            new StringReader(string.Join("\n", lines)), output, new StringWriter());
+        Assert.Equal(0, code);
+        return output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+    }
+
+    static bool Has(JsonElement e, string key) => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out _);
+
+    [Fact]
+    public void A_script_sends_messages_waits_reads_fields_and_reports_each_step()
+    {
+        var outLines = Run(
+            """{"send":{"object":"Receiver","method":"Hello","text":"a`b"}}""",
+            """{"get":{"object":"Receiver","component":"Receiver","field":"Last"}}""",
+            """{"children":"Receiver"}""",
+            """{"children":"Receiver/Child1"}""",
+            """{"send":{"object":"Receiver","method":"Later","text":""}}""",
+            """{"until":{"log":"Announced"},"timeout":5}""",
+            """{"get":{"object":"Receiver","component":"Receiver","field":"Seen"}}""",
+            """{"quit":true}""",
+            """{"frames":1}""");
+
+        var call = outLines.First(l => Has(l, "call")).GetProperty("call");
+        Assert.Equal("app.wishreel.Orvane_MainActivity", call.GetProperty("class").GetString());
+        Assert.Equal("Call", call.GetProperty("method").GetString());
+        Assert.Equal("<android.app.Activity>", call.GetProperty("args")[0].GetString());
+        Assert.Contains(outLines, l => Has(l, "log") && l.GetProperty("log").GetString() == "Hello a`b");
+
+        var values = outLines.Where(l => Has(l, "value")).Select(l => l.GetProperty("value")).ToList();
+        Assert.Equal("a`b", values[0].GetString());
+        Assert.Equal(new[] { "Hidden", "Child1" }, values[1].EnumerateArray().Select(v => v.GetString()));
+        Assert.Empty(values[2].EnumerateArray());
+        Assert.Equal(new[] { "a`b" }, values[3].EnumerateArray().Select(v => v.GetString()));
+
+        var oks = outLines.Where(l => Has(l, "ok")).Select(l => l.GetProperty("ok").GetInt32()).ToList();
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6, 7 }, oks); // nothing runs after quit
+        Assert.DoesNotContain(outLines, l => Has(l, "error"));
+        // The log line comes before the step that made it is reported finished.
+        Assert.True(outLines.FindIndex(l => Has(l, "log") && l.GetProperty("log").GetString() == "Announced")
+            < outLines.FindIndex(l => Has(l, "ok") && l.GetProperty("ok").GetInt32() == 5));
+    }
+
+    [Theory]
+    [InlineData("not json", "not a JSON object")]
+    [InlineData("""{"frames":1,"seconds":2}""", "one step per line")]
+    [InlineData("""{"wait":3}""", "unknown key 'wait'")]
+    [InlineData("""{"frames":-1}""", "\"frames\" must be a whole number")]
+    [InlineData("""{"send":{"object":"Receiver","method":"Hello"}}""", "\"send\" needs \"text\"")]
+    [InlineData("""{"send":{"object":"Nobody","method":"Hello","text":""}}""", "reached no receiver")]
+    [InlineData("""{"get":{"object":"Receiver","component":"Receiver","field":"Missing"}}""", "no public field or property 'Missing'")]
+    [InlineData("""{"get":{"object":"Receiver","component":"Image","field":"Color"}}""", "has no component Image")]
+    [InlineData("""{"children":"Receiver/Nope"}""", "no object at 'Receiver/Nope'")]
+    [InlineData("""{"until":{"exists":"Receiver/Hidden"},"timeout":0.2}""", "timed out")]
+    [InlineData("""{"until":{"call":"CallConsent"},"timeout":0.2}""", "timed out")]
+    [InlineData("""{"screenshot":"x.png"}""", "--headless")]
+    [InlineData("""{"key":"home"}""", "unknown key 'home'")]
+    public void A_bad_step_is_reported_and_the_script_goes_on(string bad, string message)
+    {
+        var outLines = Run(bad, """{"frames":2}""");
+        var error = Assert.Single(outLines, l => Has(l, "error")).GetProperty("error").GetString()!;
+        Assert.StartsWith("step 0: ", error);
+        Assert.Contains(message, error);
+        Assert.Equal(1, Assert.Single(outLines, l => Has(l, "ok")).GetProperty("ok").GetInt32());
+    }
+
+    [Fact]
+    public void Until_counts_only_what_happens_after_its_own_start()
+    {
+        var outLines = Run(
+            """{"send":{"object":"Receiver","method":"Hello","text":"x"}}""",
+            """{"until":{"log":"Hello x"},"timeout":0.3}""",
+            """{"until":{"call":"Call"},"timeout":0.3}""");
+        var errors = outLines.Where(l => Has(l, "error")).Select(l => l.GetProperty("error").GetString()).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.StartsWith("step 1:", errors[0]);
+        Assert.StartsWith("step 2:", errors[1]);
+    }
+
+    [Fact]
+    public void Seconds_and_frames_advance_engine_time_by_fixed_steps()
+    {
+        var outLines = Run(
+            """{"frames":30}""",
+            """{"seconds":1.5}""",
+            """{"get":{"object":"Receiver","component":"Receiver","field":"Now"}}""",
+            """{"get":{"object":"Receiver","component":"Receiver","field":"Frames"}}""");
+        var values = outLines.Where(l => Has(l, "value")).Select(l => l.GetProperty("value").GetDouble()).ToList();
+        Assert.Equal(2.0, values[0], 6);
+        Assert.Equal(120, values[1]);
+    }
+
+    [Fact]
+    public void A_missing_first_scene_stops_the_host_with_a_clear_error()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = StdioHostRunner.Run(new PlayerAppOptions { Scene = "Nope", Headless = true, Scenes = new Scenes() },
+            new StringReader("{\"frames\":1}"), output, errors);
+        Assert.Equal(2, code);
+        Assert.Contains("'Nope'", errors.ToString());
+        Assert.Contains("\"error\"", output.ToString());
+    }
+}
