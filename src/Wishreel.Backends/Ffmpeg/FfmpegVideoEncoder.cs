@@ -1,0 +1,16 @@
+using Wishreel.Engine;
+
+namespace Wishreel.Backends.Ffmpeg;
+
+/// <summary>The engine's video encoder, made of ffmpeg child processes.</summary>
+public sealed class FfmpegVideoEncoder(FfmpegOptions? options = null) : IVideoEncoder
+{
+    public FfmpegOptions Options { get; } = options ?? new FfmpegOptions();
+
+    public IEncodingSession Begin(EncodingSettings settings) => settings.Container switch
+    {
+        MediaContainer.MP4 => new FfmpegMp4Session(Options, settings),
+        MediaContainer.GIF => new FfmpegGifSession(Options, settings),
+        _ => throw new RecordingException($"unknown container {settings.Container}"),
+    };
+}

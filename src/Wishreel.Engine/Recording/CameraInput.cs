@@ -1,0 +1,63 @@
+namespace Wishreel.Engine;
+
+/// <summary>
+/// Feeds a recorder with every rendered frame: after the frame's rendering it reads the frame source
+/// and commits the picture with the clock's timestamp. Disposing it stops the feeding (the recorder
+/// itself is finished separately).
+/// </summary>
+public sealed class CameraInput : IDisposable
+{
+    /// <summary>Runs after every renderer of the Render phase.</summary>
+    public const int RenderOrder = 1_000_000;
+
+    readonly IMediaRecorder recorder;
+    readonly IClock clock;
+    readonly IFrameSource source;
+    readonly World world;
+    readonly byte[]? scratch;
+    long renderedFrames;
+    bool disposed;
+
+    /// <summary>Commit only every n-th rendered frame (1: every frame).</summary>
+    public int FrameSkip { get; set; } = 1;
+    public long CommittedFrames { get; private set; }
+
+    public CameraInput(IMediaRecorder recorder, IClock clock, IFrameSource source)
+    {
+        if (source.Width != recorder.Width || source.Height != recorder.Height)
+            throw new ArgumentException($"the frame source is {source.Width} × {source.Height} but the recorder records {recorder.Width} × {recorder.Height}");
+        this.recorder = recorder;
+        this.clock = clock;
+        this.source = source;
+        world = World.RequireCurrent();
+        if (recorder is not FileRecorder) scratch = new byte[recorder.Width * recorder.Height * 4];
+        world.AddSystem(FramePhase.Render, OnRendered, RenderOrder);
+    }
+
+    void OnRendered()
+    {
+        if (disposed || recorder.Error != null) return;
+        var n = renderedFrames++;
+        if (n % Math.Max(1, FrameSkip) != 0) return;
+        var timestamp = clock.Timestamp;
+        if (recorder is FileRecorder file)
+        {
+            var buffer = file.Pipeline.RentFrame();
+            if (!source.TryReadFrame(buffer)) { file.Pipeline.ReturnFrame(buffer); return; }
+            file.Pipeline.CommitRented(buffer, timestamp);
+        }
+        else
+        {
+            if (!source.TryReadFrame(scratch)) return;
+            recorder.CommitFrame(scratch, timestamp);
+        }
+        CommittedFrames++;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        world.RemoveSystem(FramePhase.Render, OnRendered);
+    }
+}

@@ -1,0 +1,139 @@
+using System.Text;
+using Wishreel.Backends.Ffmpeg;
+using Wishreel.Engine;
+
+namespace Wishreel.Backends.Tests.Video;
+
+public class Mp4RecorderTests
+{
+    const int SampleRate = 48000, Channels = 2;
+
+    /// <summary>Commits a 440 Hz tone every frame, stamped by the clock, the way an audio input does.</summary>
+    static void FeedTone(World world, IMediaRecorder recorder, IClock clock, double startAfterSeconds = 0)
+    {
+        long written = 0;
+        var start = world.Time.UnscaledTimeD + startAfterSeconds;
+        world.AddSystem(FramePhase.BeforeRender, () =>
+        {
+            if (world.Time.UnscaledTimeD < start) return;
+            var frames = (int)Math.Round(world.Time.UnscaledDeltaTime * SampleRate);
+            var chunk = new float[frames * Channels];
+            for (int i = 0; i < frames; i++)
+            {
+                var v = (float)(0.3 * Math.Sin(2 * Math.PI * 440 * (written + i) / SampleRate));
+                chunk[i * 2] = v; chunk[i * 2 + 1] = v;
+            }
+            written += frames;
+            recorder.CommitSamples(chunk, clock.Timestamp);
+        });
+    }
+
+    [Theory]
+    [InlineData(30, 60, 1.5)]  // the engine draws faster than the file's rate: frames are dropped
+    [InlineData(30, 20, 1.5)]  // slower: frames are repeated
+    [InlineData(25, 50, 1.0)]
+    public void An_mp4_is_h264_yuv420p_at_the_asked_rate_as_long_as_recorded_with_audio_starting_with_video(int fileRate, int engineRate, double seconds)
+    {
+        using var rec = new RecordingWorld();
+        var clock = new RealtimeClock();
+        var recorder = new Mp4Recorder(320, 240, fileRate, SampleRate, Channels, rec.OnCompleted);
+        var frames = new SyntheticFrames(320, 240);
+        var camera = new CameraInput(recorder, clock, frames);
+        FeedTone(rec.World, recorder, clock);
+        var runner = new FixedStepRunner(rec.World, engineRate);
+        runner.RunFrames((int)Math.Round(seconds * engineRate));
+        var recorded = clock.Timestamp / 1e9; // first frame at 0, so this is the recorded time
+        camera.Dispose();
+        recorder.Dispose();
+        rec.StepUntilReported();
+
+        Assert.Empty(rec.Failures);
+        var path = Assert.Single(rec.Completed);
+        Assert.Equal(rec.World.MainThreadId, rec.CompletedOnThread);
+        Assert.Equal(recorder.Path, path);
+        Assert.Equal(new[] { Path.GetFileName(path) }, rec.FilesInFolder()); // no working files left
+
+        var probe = Ffprobe.Of(path);
+        var video = probe.Stream("video");
+        Assert.Equal("h264", Ffprobe.Text(video, "codec_name"));
+        Assert.Equal("yuv420p", Ffprobe.Text(video, "pix_fmt"));
+        Assert.Equal($"{fileRate}/1", Ffprobe.Text(video, "r_frame_rate"));
+        Assert.Equal($"{fileRate}/1", Ffprobe.Text(video, "avg_frame_rate"));
+        var frameTime = 1.0 / fileRate;
+        Assert.InRange(Ffprobe.Number(video, "duration"), recorded - frameTime, recorded + frameTime);
+        Assert.InRange(probe.FormatDuration, recorded - frameTime, recorded + frameTime);
+
+        Assert.True(probe.Has("audio"), "the file has no audio stream");
+        var audio = probe.Stream("audio");
+        Assert.Equal("aac", Ffprobe.Text(audio, "codec_name"));
+        Assert.Equal(SampleRate, (int)Ffprobe.Number(audio, "sample_rate"));
+        Assert.Equal(Channels, audio.GetProperty("channels").GetInt32());
+        Assert.Equal(0, Ffprobe.Number(video, "start_time"), 3);
+        Assert.Equal(0, Ffprobe.Number(audio, "start_time"), 3);
+        Assert.InRange(Ffprobe.Number(audio, "duration"), recorded - frameTime, recorded + frameTime);
+    }
+
+    [Fact]
+    public void The_index_is_at_the_front_of_the_file()
+    {
+        using var rec = new RecordingWorld();
+        var clock = new RealtimeClock();
+        var recorder = new Mp4Recorder(64, 64, 30, SampleRate, Channels, rec.OnCompleted);
+        using (new CameraInput(recorder, clock, new SyntheticFrames(64, 64))) new FixedStepRunner(rec.World, 30).RunFrames(30);
+        recorder.Dispose();
+        rec.StepUntilReported();
+
+        var bytes = File.ReadAllBytes(Assert.Single(rec.Completed));
+        var text = Encoding.Latin1.GetString(bytes);
+        int moov = text.IndexOf("moov", StringComparison.Ordinal), mdat = text.IndexOf("mdat", StringComparison.Ordinal);
+        Assert.True(moov >= 0 && mdat >= 0 && moov < mdat, $"moov at {moov}, mdat at {mdat}: the index is not at the front");
+    }
+
+    [Fact]
+    public void Audio_that_starts_late_is_preceded_by_silence_so_both_streams_start_at_zero()
+    {
+        using var rec = new RecordingWorld();
+        var clock = new RealtimeClock();
+        var recorder = new Mp4Recorder(64, 64, 30, SampleRate, Channels, rec.OnCompleted);
+        var camera = new CameraInput(recorder, clock, new SyntheticFrames(64, 64));
+        FeedTone(rec.World, recorder, clock, startAfterSeconds: 0.5);
+        new FixedStepRunner(rec.World, 30).RunFrames(45);
+        camera.Dispose();
+        recorder.Dispose();
+        rec.StepUntilReported();
+
+        var path = Assert.Single(rec.Completed);
+        var probe = Ffprobe.Of(path);
+        Assert.Equal(0, Ffprobe.Number(probe.Stream("audio"), "start_time"), 3);
+        var loudStart = FirstLoudSecond(path);
+        Assert.InRange(loudStart, 0.5 - 1.0 / 30, 0.5 + 1.0 / 30 + 0.025);
+    }
+
+    /// <summary>When the decoded audio first gets loud, in seconds from the file's start.</summary>
+    static double FirstLoudSecond(string path)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-i", path, "-map", "0:a:0", "-f", "f32le", "-ac", "1", "-ar", "48000", "-" }) info.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(info)!;
+        using var ms = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(ms);
+        p.WaitForExit();
+        var samples = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(ms.ToArray());
+        for (int i = 0; i < samples.Length; i++) if (Math.Abs(samples[i]) > 0.1f) return i / 48000.0;
+        return double.NaN;
+    }
+
+    [Fact]
+    public void A_recorder_without_audio_format_writes_video_only()
+    {
+        using var rec = new RecordingWorld();
+        var clock = new RealtimeClock();
+        var recorder = new Mp4Recorder(64, 64, 30, 0, 0, rec.OnCompleted);
+        using (new CameraInput(recorder, clock, new SyntheticFrames(64, 64))) new FixedStepRunner(rec.World, 30).RunFrames(10);
+        recorder.Dispose();
+        rec.StepUntilReported();
+        var probe = Ffprobe.Of(Assert.Single(rec.Completed));
+        Assert.True(probe.Has("video"));
+        Assert.False(probe.Has("audio"));
+    }
+}
