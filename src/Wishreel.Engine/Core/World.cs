@@ -63,6 +63,15 @@ public sealed class World : IDisposable
 
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    /// <summary>The service of that type, made with <paramref name="create"/> and kept on first use.</summary>
+    public T GetOrAddService<T>(Func<T> create) where T : class
+    {
+        if (GetService<T>() is { } existing) return existing;
+        var made = create();
+        SetService(made);
+        return made;
+    }
+
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"The engine has no {typeof(T).Name}");
 
