@@ -33,14 +33,7 @@ public sealed class HostBridge
     }
 
     /// <summary>The bridge of <paramref name="world"/>, installed on first use.</summary>
-    public static HostBridge Of(World world)
-    {
-        var existing = world.GetService<HostBridge>();
-        if (existing != null) return existing;
-        var bridge = new HostBridge(world);
-        world.SetService(bridge);
-        return bridge;
-    }
+    public static HostBridge Of(World world) => world.GetOrAddService(() => new HostBridge(world));
 
     /// <summary>The bridge of the running world.</summary>
     public static HostBridge Current => Of(World.RequireCurrent());

@@ -1,0 +1,112 @@
+namespace Wishreel.Engine.Tests.Services;
+
+public class SettingsStoreTests : IDisposable
+{
+    readonly TempFolder temp = new();
+    readonly Logger log = new();
+
+    public void Dispose() => temp.Dispose();
+
+    SettingsStore Open() => new(temp.Path, log);
+
+    [Fact]
+    public void Values_survive_a_save_and_a_new_store_keeping_their_kinds()
+    {
+        var store = Open();
+        store.SetString("IsLibLoaded", "1");
+        store.SetInt("count", -42);
+        store.SetFloat("volume", 2f);
+        store.SetFloat("ratio", 0.1f);
+        store.SetString("odd \"key\"", "line\nbreak");
+        store.Save();
+
+        var again = Open();
+        Assert.Equal("1", again.GetString("IsLibLoaded"));
+        Assert.Equal(-42, again.GetInt("count"));
+        Assert.Equal(2f, again.GetFloat("volume"));
+        Assert.Equal(0.1f, again.GetFloat("ratio"));
+        Assert.Equal("line\nbreak", again.GetString("odd \"key\""));
+        // A number is not a text and a float is not a whole number: the fallback is given.
+        Assert.Equal("none", again.GetString("count", "none"));
+        Assert.Equal(7, again.GetInt("volume", 7));
+        Assert.Equal(-42f, again.GetFloat("count"));
+        Assert.Equal(5, again.GetInt("missing", 5));
+    }
+
+    [Fact]
+    public void Keys_can_be_checked_and_deleted_and_unsaved_changes_are_not_on_disk()
+    {
+        var store = Open();
+        store.SetString("a", "x");
+        store.SetString("b", "y");
+        store.Save();
+        store.DeleteKey("a");
+        Assert.False(store.HasKey("a"));
+        Assert.True(Open().HasKey("a"));
+        store.Save();
+        Assert.Equal(new[] { "b" }, Open().Keys);
+        store.DeleteAll();
+        store.Save();
+        Assert.Empty(Open().Keys);
+    }
+
+    [Fact]
+    public void Saving_replaces_the_file_whole_and_leaves_no_temporary_files()
+    {
+        var store = Open();
+        for (int i = 0; i < 20; i++) { store.SetInt("n", i); store.Save(); }
+        Assert.Equal(new[] { SettingsStore.FileName }, Directory.GetFiles(temp.Path).Select(Path.GetFileName));
+        Assert.Equal(19, JsonNode.Parse(File.ReadAllText(store.FilePath))["n"].AsInt);
+    }
+
+    [Theory]
+    [InlineData("{\"IsLibLoaded\": \"1\", ")]
+    [InlineData("[1,2]")]
+    [InlineData("\0\0\0garbage")]
+    public void A_corrupt_file_is_logged_kept_aside_and_treated_as_empty(string content)
+    {
+        File.WriteAllText(temp.File(SettingsStore.FileName), content);
+        var store = Open();
+        Assert.Empty(store.Keys);
+        var line = Assert.Single(log.Recent);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("unreadable", line.Text);
+        Assert.Equal(content, File.ReadAllText(temp.File(SettingsStore.FileName + ".corrupt")));
+
+        store.SetString("fresh", "start");
+        store.Save();
+        Assert.Equal("start", Open().GetString("fresh"));
+    }
+
+    [Fact]
+    public void Values_of_kinds_the_store_does_not_hold_are_dropped_with_a_warning()
+    {
+        File.WriteAllText(temp.File(SettingsStore.FileName), "{\"ok\":\"yes\",\"flag\":true,\"list\":[1]}");
+        var store = Open();
+        Assert.Equal(new[] { "ok" }, store.Keys);
+        Assert.Equal(2, log.Recent.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("was dropped")));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_write_is_logged_and_tried_again_later()
+    {
+        var blocker = temp.File("blocker");
+        File.WriteAllText(blocker, "");
+        var store = new SettingsStore(Path.Combine(blocker, "sub"), log);
+        store.SetString("k", "v");
+        store.Save();
+        Assert.Contains(log.Recent, l => l.Level == LogLevel.Error && l.Text.Contains("could not be saved"));
+        Assert.Equal("v", store.GetString("k"));
+    }
+
+    [Fact]
+    public void The_static_facade_uses_the_store_installed_in_the_running_world()
+    {
+        using var world = new World();
+        var store = StoredSettings.Install(world, Open());
+        StoredSettings.SetString("IsLibLoaded", "1");
+        StoredSettings.Save();
+        Assert.Equal("1", Open().GetString("IsLibLoaded"));
+        Assert.Same(store, StoredSettings.Store);
+    }
+}
