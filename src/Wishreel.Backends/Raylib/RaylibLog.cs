@@ -1,0 +1,38 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Wishreel.Engine;
+
+namespace Wishreel.Backends.Raylib;
+
+/// <summary>
+/// Sends Raylib's own messages to the app's log instead of standard output (which the stdio host
+/// keeps for its protocol). Only warnings and errors are kept: its info lines are start-up chatter.
+/// </summary>
+public static unsafe class RaylibLog
+{
+    static int installed;
+
+    public static void Install()
+    {
+        if (Interlocked.Exchange(ref installed, 1) == 1) return;
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetTraceLogCallback(&OnMessage);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void OnMessage(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            var message = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (level >= (int)TraceLogLevel.Error) Debug.LogError(message);
+            else if (level == (int)TraceLogLevel.Warning) Debug.LogWarning(message);
+            else Debug.Log(message);
+        }
+        catch
+        {
+            // A logging failure inside a native callback must never unwind into C.
+        }
+    }
+}

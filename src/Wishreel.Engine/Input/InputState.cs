@@ -1,0 +1,89 @@
+using System.Numerics;
+
+namespace Wishreel.Engine;
+
+/// <summary>
+/// The pointer (mouse or one touch) and the device back key as the frame sees them, in canvas space.
+/// Two feeds write it: the window backend (the real mouse, touch and keyboard) and injection by hosts
+/// and tests (<see cref="InjectPointer"/>, <see cref="InjectBack"/>), which works without any window.
+/// Injected pointer changes apply one per frame, so a press and a release queued together make a tap
+/// over two frames.
+/// </summary>
+public sealed class InputState
+{
+    readonly Queue<(Vector2 point, bool down)> injected = new();
+    bool deviceChanged;
+    Vector2 devicePosition;
+    bool deviceHeld;
+    float pendingWheel;
+    bool pendingBack;
+    readonly object gate = new();
+
+    /// <summary>Where the pointer is, in canvas space (y up).</summary>
+    public Vector2 PointerPosition { get; private set; } = new(-1, -1);
+    /// <summary>The pointer's position in the previous frame.</summary>
+    public Vector2 PreviousPointerPosition { get; private set; } = new(-1, -1);
+    public bool PointerHeld { get; private set; }
+    /// <summary>The pointer went down in this frame.</summary>
+    public bool PointerPressed { get; private set; }
+    /// <summary>The pointer went up in this frame.</summary>
+    public bool PointerReleased { get; private set; }
+    /// <summary>Wheel movement in this frame (notches, positive away from the user).</summary>
+    public float Wheel { get; private set; }
+    /// <summary>The device back key (Escape, the mouse's back button, a host's "back") was pressed in this frame.</summary>
+    public bool BackPressed { get; private set; }
+    /// <summary>Whether the pointer has been anywhere on the canvas yet.</summary>
+    public bool HasPointer { get; private set; }
+
+    /// <summary>Queues a pointer change at a canvas point: down (press, or drag while held) or up (release).</summary>
+    public void InjectPointer(Vector2 canvasPoint, bool down)
+    {
+        lock (gate) injected.Enqueue((canvasPoint, down));
+    }
+
+    /// <summary>Presses the back key for one frame (the next one).</summary>
+    public void InjectBack() { lock (gate) pendingBack = true; }
+
+    public void InjectWheel(float notches) { lock (gate) pendingWheel += notches; }
+
+    /// <summary>The window backend's pointer, fed every frame; applied only when it differs from the last feed.</summary>
+    public void FeedDevicePointer(Vector2 canvasPoint, bool held)
+    {
+        lock (gate)
+        {
+            if (canvasPoint == devicePosition && held == deviceHeld) return;
+            devicePosition = canvasPoint; deviceHeld = held; deviceChanged = true;
+        }
+    }
+
+    public void FeedDeviceWheel(float notches) => InjectWheel(notches);
+    public void FeedDeviceBack() => InjectBack();
+
+    /// <summary>Pending injected pointer changes (hosts wait for these to drain before the next step).</summary>
+    public int PendingPointerChanges { get { lock (gate) return injected.Count; } }
+
+    /// <summary>Starts a frame: applies what the feeds delivered since the last one.</summary>
+    public void BeginFrame()
+    {
+        lock (gate)
+        {
+            bool wasHeld = PointerHeld;
+            PreviousPointerPosition = PointerPosition;
+            if (injected.Count > 0)
+            {
+                var (p, down) = injected.Dequeue();
+                PointerPosition = p; PointerHeld = down; HasPointer = true;
+            }
+            else if (deviceChanged)
+            {
+                PointerPosition = devicePosition; PointerHeld = deviceHeld; HasPointer = true;
+            }
+            deviceChanged = false;
+            if (!HasPointer) PreviousPointerPosition = PointerPosition;
+            PointerPressed = PointerHeld && !wasHeld;
+            PointerReleased = !PointerHeld && wasHeld;
+            Wheel = pendingWheel; pendingWheel = 0;
+            BackPressed = pendingBack; pendingBack = false;
+        }
+    }
+}

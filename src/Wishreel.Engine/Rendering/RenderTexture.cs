@@ -1,0 +1,52 @@
+namespace Wishreel.Engine;
+
+/// <summary>
+/// A texture that a <see cref="Camera"/> renders into and a <see cref="RawImage"/> can show.
+/// Its pixels live on the GPU; <see cref="ReadPixels"/> copies them back (the recorder's frame source).
+/// </summary>
+public sealed class RenderTexture : Texture
+{
+    /// <summary>Depth buffer bits (0, 16 or 24).</summary>
+    public int DepthBits { get; }
+    /// <summary>Anti-aliasing samples asked for (1 = none).</summary>
+    public int AntiAliasing { get; }
+
+    public RenderTexture(int width, int height, int depthBits = 24, int antiAliasing = 1)
+    {
+        if (width < 1 || height < 1 || width > Texture2D.MaxSide || height > Texture2D.MaxSide)
+            throw new ArgumentOutOfRangeException(nameof(width), $"render texture size {width}x{height} is outside 1..{Texture2D.MaxSide}");
+        Width = width; Height = height; DepthBits = depthBits; AntiAliasing = Math.Max(1, antiAliasing);
+    }
+
+    /// <summary>Frames rendered into it so far.</summary>
+    public long FramesRendered { get; private set; }
+    /// <summary>Called by the backend after a camera has rendered into it.</summary>
+    public void NotifyRendered() => FramesRendered++;
+
+    /// <summary>
+    /// The pixels as RGBA bytes, top row first (the order video encoders and image files expect).
+    /// Needs the backend that rendered it; a headless engine gives transparent black.
+    /// </summary>
+    public byte[] ReadPixels()
+    {
+        var reader = World.Current?.GetService<IRenderTextureReader>();
+        if (reader == null) return new byte[Width * Height * 4];
+        return reader.ReadPixels(this);
+    }
+
+    /// <summary>Reads the pixels into a new CPU texture.</summary>
+    public Texture2D ToTexture2D()
+    {
+        var t = new Texture2D(Width, Height) { Name = Name };
+        t.SetPixels32(DecodedImage.FlipRows(ReadPixels(), Width, Height));
+        t.Apply();
+        return t;
+    }
+}
+
+/// <summary>The backend's read-back of render textures.</summary>
+public interface IRenderTextureReader
+{
+    /// <summary>RGBA bytes, top row first.</summary>
+    byte[] ReadPixels(RenderTexture texture);
+}

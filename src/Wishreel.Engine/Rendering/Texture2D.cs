@@ -1,0 +1,116 @@
+namespace Wishreel.Engine;
+
+/// <summary>
+/// A texture whose pixels live in memory: RGBA, 8 bits per channel, rows stored from the bottom
+/// (y = 0 is the bottom row, matching canvas space). Change pixels with <see cref="SetPixel"/> or
+/// <see cref="SetPixels32"/>, then call <see cref="Apply"/>; the backend uploads it when drawn.
+/// </summary>
+public sealed class Texture2D : Texture
+{
+    /// <summary>Largest accepted side, so that untrusted images cannot exhaust memory.</summary>
+    public const int MaxSide = 8192;
+
+    byte[] pixels;
+
+    public Texture2D(int width, int height, Color? fill = null)
+    {
+        CheckSize(width, height);
+        Width = width; Height = height;
+        pixels = new byte[width * height * 4];
+        if (fill is { } c) Fill(c);
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes into a new texture (throws <see cref="ImageDecodeException"/>).</summary>
+    public static Texture2D FromEncoded(byte[] bytes, string name = "")
+    {
+        var t = new Texture2D(1, 1) { Name = name };
+        t.LoadImage(bytes);
+        return t;
+    }
+
+    /// <summary>The raw pixels, RGBA, bottom row first. Call <see cref="Apply"/> after writing into it.</summary>
+    public byte[] RawPixels => pixels;
+
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, Width - 1); y = Math.Clamp(y, 0, Height - 1);
+        int i = (y * Width + x) * 4;
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+    }
+
+    /// <summary>Bilinear sample at normalised coordinates (0,0 bottom-left).</summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        float x = u * Width - 0.5f, y = v * Height - 0.5f;
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        var bottom = Color.Lerp(GetPixel(x0, y0), GetPixel(x0 + 1, y0), fx);
+        var top = Color.Lerp(GetPixel(x0, y0 + 1), GetPixel(x0 + 1, y0 + 1), fx);
+        return Color.Lerp(bottom, top, fy);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        var (r, g, b, a) = c.ToBytes();
+        int i = (y * Width + x) * 4;
+        pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a;
+    }
+
+    public void Fill(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a; }
+    }
+
+    /// <summary>All pixels as colours, bottom row first.</summary>
+    public Color[] GetPixels()
+    {
+        var result = new Color[Width * Height];
+        for (int i = 0; i < result.Length; i++)
+            result[i] = Color.FromBytes(pixels[i * 4], pixels[i * 4 + 1], pixels[i * 4 + 2], pixels[i * 4 + 3]);
+        return result;
+    }
+
+    /// <summary>Replaces every pixel from RGBA bytes, bottom row first.</summary>
+    public void SetPixels32(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != pixels.Length)
+            throw new ArgumentException($"expected {pixels.Length} bytes for {Width}x{Height}, got {rgba.Length}");
+        rgba.CopyTo(pixels);
+    }
+
+    /// <summary>Marks the pixels changed so the next draw uploads them.</summary>
+    public void Apply() => Revision++;
+
+    /// <summary>Changes the size; the pixels become transparent black.</summary>
+    public void Reinitialize(int width, int height)
+    {
+        CheckSize(width, height);
+        Width = width; Height = height;
+        pixels = new byte[width * height * 4];
+        Revision++;
+    }
+
+    /// <summary>
+    /// Replaces the pixels with the decoded PNG or JPEG; the size follows the image. On failure the
+    /// texture keeps its size and pixels (still drawable) and <see cref="ImageDecodeException"/> says why.
+    /// </summary>
+    public void LoadImage(byte[] encoded)
+    {
+        var decoded = ImageCodec.Current.Decode(encoded);
+        CheckSize(decoded.Width, decoded.Height);
+        Width = decoded.Width; Height = decoded.Height;
+        pixels = decoded.FlipRowsToBottomFirst();
+        Revision++;
+    }
+
+    /// <summary>PNG bytes of the pixels.</summary>
+    public byte[] EncodeToPng() => ImageCodec.Current.EncodePng(new DecodedImage(Width, Height, DecodedImage.FlipRows(pixels, Width, Height)));
+
+    static void CheckSize(int width, int height)
+    {
+        if (width < 1 || height < 1 || width > MaxSide || height > MaxSide)
+            throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is outside 1..{MaxSide}");
+    }
+}

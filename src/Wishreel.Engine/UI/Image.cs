@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Wishreel.Engine;
+
+public enum FillMethod { None, Horizontal, Vertical, Radial360 }
+
+/// <summary>
+/// Draws a sprite (or a plain rectangle without one) tinted by <see cref="Graphic.Color"/>. With a fill method,
+/// only <see cref="FillAmount"/> of it is drawn: from the left (<see cref="FillOrigin"/> 0) or right (1),
+/// bottom (0) or top (1), or a pie sweep from the top, clockwise unless <see cref="FillClockwise"/> is false.
+/// </summary>
+public class Image : Graphic
+{
+    public Sprite? Sprite;
+    public FillMethod FillMethod = FillMethod.None;
+    public float FillAmount = 1f;
+    public int FillOrigin;
+    public bool FillClockwise = true;
+    /// <summary>Keeps the sprite's aspect ratio inside the rectangle (letterboxed, centred).</summary>
+    public bool PreserveAspect;
+
+    /// <summary>The rectangle actually drawn, in the object's own space.</summary>
+    public Rect DrawnRect
+    {
+        get
+        {
+            var r = Transform.Rect;
+            if (!PreserveAspect || Sprite == null || r.Width <= 0 || r.Height <= 0) return r;
+            float aspect = Sprite.AspectRatio, boxAspect = r.Width / r.Height;
+            if (aspect > boxAspect)
+            {
+                float h = r.Width / aspect;
+                return new Rect(r.X, r.Y + (r.Height - h) / 2, r.Width, h);
+            }
+            float w = r.Height * aspect;
+            return new Rect(r.X + (r.Width - w) / 2, r.Y, w, r.Height);
+        }
+    }
+
+    public override void Draw(IPainter painter)
+    {
+        var color = DrawColor;
+        if (color.A <= 0) return;
+        var uv = Sprite?.UvRect ?? new Rect(0, 0, 1, 1);
+        var mesh = MeshBuilder.Shared.Begin(Transform.LocalToCanvas);
+        FillGeometry.Build(mesh, DrawnRect, uv, color, FillMethod, FillAmount, FillOrigin, FillClockwise);
+        if (mesh.Count > 0) painter.DrawTriangles(mesh.Vertices, Sprite?.Texture);
+    }
+}

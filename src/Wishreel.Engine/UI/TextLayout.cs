@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Wishreel.Engine;
+
+public enum TextAlignment
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>One run of a laid-out line: text in one colour whose top-left is at <see cref="Origin"/> (own space, y up).</summary>
+public readonly record struct PlacedRun(string Text, Color? Color, Vector2 Origin, float Width);
+
+/// <summary>Lines of coloured runs placed inside a rectangle: wrapping at spaces, alignment, line spacing.</summary>
+public sealed class TextLayout
+{
+    public List<PlacedRun> Runs { get; } = new();
+    public int LineCount { get; private set; }
+    /// <summary>The height the lines take (line count × line height × spacing).</summary>
+    public float Height { get; private set; }
+    public float WidestLine { get; private set; }
+
+    public static TextLayout Build(IFontMetrics fonts, string content, bool richText, FontRef font, float size,
+        Rect box, TextAlignment alignment, bool wrap, float lineSpacing)
+    {
+        var layout = new TextLayout();
+        var spans = richText ? RichText.Parse(content) : new List<TextSpan> { new(content, null) };
+        var lines = new List<List<(string text, Color? color, float width)>>();
+        var line = new List<(string text, Color? color, float width)>();
+        float lineWidth = 0;
+
+        void EndLine()
+        {
+            while (line.Count > 0 && string.IsNullOrWhiteSpace(line[^1].text)) { lineWidth -= line[^1].width; line.RemoveAt(line.Count - 1); }
+            lines.Add(line);
+            line = new();
+            lineWidth = 0;
+        }
+
+        foreach (var span in spans)
+            foreach (var piece in Pieces(span.Text))
+            {
+                if (piece == "\n") { EndLine(); continue; }
+                bool space = piece.Trim().Length == 0;
+                if (space && line.Count == 0 && lines.Count > 0 && wrap) continue; // no leading space on a wrapped line
+                float w = fonts.MeasureWidth(font, size, piece);
+                if (wrap && !space && line.Count > 0 && lineWidth + w > box.Width + 0.5f) EndLine();
+                line.Add((piece, span.Color, w));
+                lineWidth += w;
+            }
+        if (line.Count > 0 || lines.Count == 0) EndLine();
+
+        float lineHeight = fonts.LineHeight(font, size) * lineSpacing;
+        // The last line needs only the font's own height, not the spacing below it.
+        float total = lineHeight * (lines.Count - 1) + fonts.LineHeight(font, size);
+        layout.LineCount = lines.Count;
+        layout.Height = total;
+
+        int column = (int)alignment % 3, row = (int)alignment / 3;
+        float top = row switch
+        {
+            0 => box.YMax,
+            1 => box.Y + box.Height / 2 + total / 2,
+            _ => box.Y + total,
+        };
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var l = lines[li];
+            float width = l.Sum(p => p.width);
+            layout.WidestLine = MathF.Max(layout.WidestLine, width);
+            float x = column switch { 0 => box.X, 1 => box.X + (box.Width - width) / 2, _ => box.XMax - width };
+            float y = top - li * lineHeight;
+            // Neighbouring pieces of one colour become one run (fewer draw calls).
+            int start = 0;
+            while (start < l.Count)
+            {
+                int end = start;
+                float runWidth = 0;
+                var sb = new System.Text.StringBuilder();
+                while (end < l.Count && l[end].color == l[start].color) { sb.Append(l[end].text); runWidth += l[end].width; end++; }
+                layout.Runs.Add(new PlacedRun(sb.ToString(), l[start].color, new Vector2(x, y), runWidth));
+                x += runWidth;
+                start = end;
+            }
+        }
+        return layout;
+    }
+
+    /// <summary>Words, runs of spaces and line breaks.</summary>
+    static IEnumerable<string> Pieces(string text)
+    {
+        int i = 0;
+        while (i < text.Length)
+        {
+            char c = text[i];
+            if (c == '\r') { i++; continue; }
+            if (c == '\n') { yield return "\n"; i++; continue; }
+            int j = i;
+            bool space = char.IsWhiteSpace(c);
+            while (j < text.Length && text[j] != '\n' && text[j] != '\r' && char.IsWhiteSpace(text[j]) == space) j++;
+            yield return text[i..j];
+            i = j;
+        }
+    }
+}
