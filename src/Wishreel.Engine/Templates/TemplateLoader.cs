@@ -1,0 +1,93 @@
+using System.Collections.Concurrent;
+
+namespace Wishreel.Engine;
+
+/// <summary>
+/// Reads templates and the assets they name from one content source (a content folder, a content
+/// bundle). Files are read and checked once and kept (content does not change while the app runs);
+/// every load builds a fresh tree from the kept document. Assets are loaded once per type and path
+/// and shared.
+/// </summary>
+public sealed class TemplateLoader
+{
+    readonly ConcurrentDictionary<string, Lazy<TemplateDocument?>> documents = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<(Type, string), Lazy<object?>> assets = new();
+
+    public IContentSource Source { get; }
+    public ComponentRegistry Registry { get; }
+
+    public TemplateLoader(IContentSource source, ComponentRegistry? registry = null)
+    {
+        Source = source;
+        Registry = registry ?? ComponentRegistry.Default;
+    }
+
+    /// <summary>The file a template path means: "popups/Ask" is "popups/Ask.yaml". Null for a path outside the source.</summary>
+    public static string? FileOf(string path)
+    {
+        var p = ContentPath.Normalize(path);
+        if (p == null) return null;
+        return p.EndsWith(TemplateFormat.Extension, StringComparison.OrdinalIgnoreCase) ? p : p + TemplateFormat.Extension;
+    }
+
+    /// <summary>The checked document at that path, or null when there is no such file. Bad files throw <see cref="TemplateException"/>.</summary>
+    public TemplateDocument? LoadDocument(string path)
+    {
+        var file = FileOf(path);
+        if (file == null) return null;
+        // Lazy so that two threads asking at once read the file once; a failure is not kept, so a
+        // caller that asks again gets the same error again rather than a stale null.
+        var lazy = documents.GetOrAdd(file, f => new Lazy<TemplateDocument?>(() => ReadDocument(f)));
+        try { return lazy.Value; }
+        catch { documents.TryRemove(new KeyValuePair<string, Lazy<TemplateDocument?>>(file, lazy)); throw; }
+    }
+
+    TemplateDocument? ReadDocument(string file)
+    {
+        if (!Source.Exists(file)) return null;
+        var bytes = Source.ReadBytes(file);
+        var name = $"{Source.Name.TrimEnd('/')}/{file}";
+        if (bytes.Length > TemplateFormat.MaxFileBytes)
+            throw new TemplateException(name, TemplateException.NoObject, $"the file is larger than {TemplateFormat.MaxFileBytes / (1024 * 1024)} MB");
+        string text;
+        try { text = new System.Text.UTF8Encoding(false, true).GetString(bytes); }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            throw new TemplateException(name, TemplateException.NoObject, $"the file is not UTF-8 text (bad byte at offset {e.Index})", 0, e);
+        }
+        return TemplateReader.Read(text.TrimStart('\uFEFF'), name, Registry, this, file);
+    }
+
+    /// <summary>A fresh detached tree of the template at that path (one root), or null when there is none.</summary>
+    public SceneObject? LoadTemplate(string path) => LoadDocument(path)?.Build();
+
+    /// <summary>Fresh detached roots of the file at that path (a scene may have several), or null when there is none.</summary>
+    public IReadOnlyList<SceneObject>? LoadRoots(string path) => LoadDocument(path)?.BuildRoots();
+
+    /// <summary>
+    /// The asset of type <typeparamref name="T"/> at that path ("Audio/Song"; the extension may be left
+    /// out), through the loader registered in <see cref="TemplateAssets"/>; null when there is no such file.
+    /// </summary>
+    public T? LoadAsset<T>(string path) where T : class
+    {
+        var p = ContentPath.Normalize(path);
+        return p == null ? null : (T?)LoadAssetCached(typeof(T), p, "resources");
+    }
+
+    internal object? LoadAssetCached(Type type, string path, string requestedBy)
+    {
+        if (!AssetFileExists(path)) return null;
+        var lazy = assets.GetOrAdd((type, path), key => new Lazy<object?>(() => TemplateAssets.Load(new AssetRequest(key.Item2, key.Item1, Source, requestedBy))));
+        try { return lazy.Value; }
+        catch { assets.TryRemove(new KeyValuePair<(Type, string), Lazy<object?>>((type, path), lazy)); throw; }
+    }
+
+    /// <summary>The file itself, or a file of that name with any extension beside it.</summary>
+    bool AssetFileExists(string path)
+    {
+        if (Source.Exists(path)) return true;
+        var folder = ContentPath.Folder(path);
+        var prefix = path + ".";
+        return Source.List(folder).Any(f => f.StartsWith(prefix, StringComparison.Ordinal) && f.IndexOf('/', prefix.Length) < 0);
+    }
+}
