@@ -27,6 +27,24 @@ public sealed class PlayerFixture : IDisposable, ISceneSource
             FailingMethods.Contains(method) ? throw new InvalidOperationException($"no screen for {method}") : null));
     }
 
+    string? builtinFolder;
+
+    /// <summary>Writes a built-in template file (YAML) that <c>Resources.Load(path)</c> then finds.</summary>
+    public void AddBuiltin(string path, string yaml)
+    {
+        if (builtinFolder == null)
+        {
+            builtinFolder = Directory.CreateTempSubdirectory("wishreel-builtin-").FullName;
+            World.SetService(new BuiltinResources(new FolderContentSource(builtinFolder)));
+        }
+        var file = System.IO.Path.Combine(builtinFolder, path + ".yaml");
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, yaml);
+    }
+
+    /// <summary>A template of one empty object named <paramref name="name"/>.</summary>
+    public static string OneObject(string name) => $"format: 1\nobjects:\n- path: {name}\n";
+
     /// <summary>Switches the application identifier; the host player class moves with it.</summary>
     public void UseAppId(string id)
     {
@@ -43,6 +61,19 @@ public sealed class PlayerFixture : IDisposable, ISceneSource
 
     public void Frames(int n = 1) => World.StepFrames(n);
 
+    /// <summary>Runs frames until the condition holds (false after <paramref name="seconds"/> of wall time); for work done on workers.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 10)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) return false;
+            World.Step(1.0 / 60);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public bool Logged(string text) => World.Log.Contains(text);
 
     public int LogCount(string text) => World.Log.Recent.Count(l => l.Text == text);
@@ -58,5 +89,6 @@ public sealed class PlayerFixture : IDisposable, ISceneSource
     {
         World.Dispose();
         ResetStatics();
+        if (builtinFolder != null) Directory.Delete(builtinFolder, true);
     }
 }

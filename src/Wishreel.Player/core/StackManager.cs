@@ -30,6 +30,8 @@ public sealed partial class StackManager : Component
 
     public string[]? Card_splitPath;
     public string? UserImagePath;
+    /// <summary>The current photo; every photo slot of a video theme shows it.</summary>
+    [NonSerialized] public Sprite? User_GetImages;
     public new string? Name;
     public int Date;
     /// <summary>The recording scene's recorder; the end-of-theme handlers stop the recording through it.</summary>
@@ -53,8 +55,12 @@ public sealed partial class StackManager : Component
     public bool IsWaterMarkAdded;
     public bool IsWaterMarkPlayed;
     public bool IsFrom;
+    /// <summary>The default song.</summary>
+    public AudioClip? audioClip;
+    /// <summary>The song's player; a personalised theme replaces it by the personalisation screen's own.</summary>
+    public AudioSource? audioSource;
     /// <summary>The last loading overlay created.</summary>
-    public SceneObject? Loading;
+    [NonSerialized] public SceneObject? Loading;
 
     protected override void Awake()
     {
@@ -115,7 +121,7 @@ public sealed partial class StackManager : Component
     /// </summary>
     public void CreateLoading(SceneObject Parent, string Name)
     {
-        var template = BuiltinTemplate(Name);
+        var template = Resources.Load(Name);
         if (template == null) return;
         var overlay = SceneObject.Instantiate(template, null);
         overlay.Transform.AnchoredPosition = default;
@@ -123,13 +129,6 @@ public sealed partial class StackManager : Component
         Loading = overlay;
         overlay.SetParent(Parent);
         overlay.Name = "Loading";
-    }
-
-    /// <summary>The built-in template at that path, or null when there is none.</summary>
-    static SceneObject? BuiltinTemplate(string path)
-    {
-        // Built-in resources are wired in by the template loader; until then no overlay template exists.
-        return null;
     }
 
     /// <summary>Removes the last overlay created, when it is still there.</summary>
