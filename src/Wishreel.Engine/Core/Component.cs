@@ -50,7 +50,8 @@ public abstract class Component
     /// <summary>Enabled, on an object that is active in the hierarchy, and not destroyed.</summary>
     public bool IsActiveAndEnabled => enabled && !destroyed && SceneObject != null && SceneObject.ActiveInHierarchy;
 
-    public bool IsDestroyed => destroyed || destroyRequested;
+    /// <summary>Destroyed, or going to be at the end of this frame (it, its object or an ancestor was destroyed).</summary>
+    public bool IsDestroyed => destroyed || destroyRequested || SceneObject?.IsDestroyed == true;
 
     protected virtual void Awake() { }
     internal void RunAwake() => Awake();

@@ -46,7 +46,15 @@ public sealed class SceneObject
     public int ChildCount => children.Count;
     public SceneObject GetChild(int index) => children[index];
     public SceneObject Root { get { var o = this; while (o.Parent != null) o = o.Parent; return o; } }
-    public bool IsDestroyed => destroyed || destroyRequested;
+    /// <summary>Destroyed, or going to be at the end of this frame (itself or an ancestor was destroyed).</summary>
+    public bool IsDestroyed
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.Parent) if (o.destroyed || o.destroyRequested) return true;
+            return false;
+        }
+    }
     public bool IsLive => World != null;
 
     public bool ActiveSelf => activeSelf;

@@ -38,10 +38,12 @@ sealed class HostMessageDelivery(World world)
             return;
         }
         bool reached = false;
-        // Components added or removed by a handler do not change who receives this message.
+        // Components added or removed by a handler do not change who receives this message. An object
+        // destroyed this frame is still found, so its components still hear it, as long as they are
+        // not themselves removed.
         foreach (var c in target.Components.ToArray())
         {
-            if (c.IsDestroyed) continue;
+            if (c.destroyed || c.destroyRequested) continue;
             var method = FindHandler(c.GetType(), m.MethodName);
             if (method == null) continue;
             reached = true;

@@ -85,6 +85,8 @@ public sealed class RoutineScheduler
         foreach (var r in routines.ToArray())
         {
             if (!r.IsRunning || r.lastSteppedFrame == engine.Time.FrameCount) continue;
+            // A destroyed owner's tasks end at once, like its invokes, not at the end of the frame.
+            if (r.Owner.IsDestroyed) { Stop(r); continue; }
             if (IsReady(r)) Step(r);
         }
     }
