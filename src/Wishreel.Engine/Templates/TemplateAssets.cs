@@ -18,17 +18,30 @@ public static class TemplateAssets
         lock (loaders) loaders[typeof(T)] = r => loader(r);
     }
 
-    public static bool IsRegistered(Type type)
+    public static bool IsRegistered(Type type) => LoaderFor(type) != null;
+
+    /// <summary>
+    /// The loader for a field's type: the one registered for that type, else the only one registered
+    /// for a type that fits in it (a Texture field is filled by the Texture2D loader).
+    /// </summary>
+    static Func<AssetRequest, object?>? LoaderFor(Type type)
     {
-        lock (loaders) return loaders.ContainsKey(type);
+        lock (loaders)
+        {
+            if (loaders.TryGetValue(type, out var exact)) return exact;
+            var fitting = loaders.Where(kv => type.IsAssignableFrom(kv.Key)).Take(2).ToArray();
+            return fitting.Length == 1 ? fitting[0].Value : null;
+        }
     }
 
-    /// <summary>Runs the loader for the request's type. Throws when none is registered; returns what the loader returns.</summary>
+    /// <summary>
+    /// Runs the loader for the request's type. Throws when none is registered; returns what the loader
+    /// returns (null: no such asset).
+    /// </summary>
     public static object? Load(AssetRequest request)
     {
-        Func<AssetRequest, object?>? loader;
-        lock (loaders) loaders.TryGetValue(request.AssetType, out loader);
-        if (loader == null) throw new InvalidOperationException($"no asset loader is registered for {request.AssetType.Name}");
+        var loader = LoaderFor(request.AssetType)
+                     ?? throw new InvalidOperationException($"no asset loader is registered for {request.AssetType.Name}");
         var asset = loader(request);
         if (asset != null) SetPath(asset, request.Path);
         return asset;

@@ -74,20 +74,19 @@ public sealed class TemplateLoader
         return p == null ? null : (T?)LoadAssetCached(typeof(T), p, "resources");
     }
 
+    /// <summary>
+    /// The asset through its loader, loaded once. A loader gives null (or reads a file that is not
+    /// there) when there is no such asset; that is not kept, so content added later is found.
+    /// </summary>
     internal object? LoadAssetCached(Type type, string path, string requestedBy)
     {
-        if (!AssetFileExists(path)) return null;
-        var lazy = assets.GetOrAdd((type, path), key => new Lazy<object?>(() => TemplateAssets.Load(new AssetRequest(key.Item2, key.Item1, Source, requestedBy))));
-        try { return lazy.Value; }
-        catch { assets.TryRemove(new KeyValuePair<(Type, string), Lazy<object?>>((type, path), lazy)); throw; }
-    }
-
-    /// <summary>The file itself, or a file of that name with any extension beside it.</summary>
-    bool AssetFileExists(string path)
-    {
-        if (Source.Exists(path)) return true;
-        var folder = ContentPath.Folder(path);
-        var prefix = path + ".";
-        return Source.List(folder).Any(f => f.StartsWith(prefix, StringComparison.Ordinal) && f.IndexOf('/', prefix.Length) < 0);
+        var key = (type, path);
+        var lazy = assets.GetOrAdd(key, k => new Lazy<object?>(() => TemplateAssets.Load(new AssetRequest(k.Item2, k.Item1, Source, requestedBy))));
+        object? asset;
+        try { asset = lazy.Value; }
+        catch (FileNotFoundException) { asset = null; }
+        catch { assets.TryRemove(new KeyValuePair<(Type, string), Lazy<object?>>(key, lazy)); throw; }
+        if (asset == null) assets.TryRemove(new KeyValuePair<(Type, string), Lazy<object?>>(key, lazy));
+        return asset;
     }
 }

@@ -6,7 +6,7 @@ namespace Wishreel.Engine.Tests.Templates;
 
 public class TemplateReaderTests
 {
-    const string EveryKindText = """
+    internal const string EveryKindText = """
         format: 1
         objects:
         - path: Root
