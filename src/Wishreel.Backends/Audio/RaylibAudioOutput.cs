@@ -1,5 +1,7 @@
 using Raylib_cs;
+using Wishreel.Backends.Raylib;
 using Wishreel.Engine;
+using RL = Raylib_cs.Raylib;
 
 namespace Wishreel.Backends.Audio;
 
@@ -31,23 +33,22 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// <summary>Opens the default playback device, or gives null and the reason when there is none.</summary>
     public static RaylibAudioOutput? TryOpen(out string? whyNot)
     {
-        // Raylib writes its INFO lines to standard output, which the stdio host keeps for its protocol.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
+        RaylibLog.Install(); // keeps Raylib's lines off standard output
+        if (!RL.IsAudioDeviceReady()) RL.InitAudioDevice();
+        if (!RL.IsAudioDeviceReady())
         {
             whyNot = "no sound device: the playback device could not be opened";
             return null;
         }
-        Raylib.SetAudioStreamBufferSizeDefault(SubBufferFrames);
-        var stream = Raylib.LoadAudioStream(AudioMixer.SampleRate, 32, AudioMixer.Channels);
-        if (!Raylib.IsAudioStreamValid(stream))
+        RL.SetAudioStreamBufferSizeDefault(SubBufferFrames);
+        var stream = RL.LoadAudioStream(AudioMixer.SampleRate, 32, AudioMixer.Channels);
+        if (!RL.IsAudioStreamValid(stream))
         {
-            Raylib.CloseAudioDevice();
+            RL.CloseAudioDevice();
             whyNot = "the sound device refused a 48000 Hz stereo stream";
             return null;
         }
-        Raylib.PlayAudioStream(stream);
+        RL.PlayAudioStream(stream);
         whyNot = null;
         return new RaylibAudioOutput(stream);
     }
@@ -61,10 +62,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             for (int i = 0; i < AudioMixer.Channels; i++) queue.Dequeue();
             FramesDropped++;
         }
-        while (queue.Count >= block.Length && Raylib.IsAudioStreamProcessed(stream))
+        while (queue.Count >= block.Length && RL.IsAudioStreamProcessed(stream))
         {
             for (int i = 0; i < block.Length; i++) block[i] = queue.Dequeue();
-            fixed (float* p = block) Raylib.UpdateAudioStream(stream, p, SubBufferFrames);
+            fixed (float* p = block) RL.UpdateAudioStream(stream, p, SubBufferFrames);
             BuffersSubmitted++;
         }
     }
@@ -73,8 +74,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         if (disposed) return;
         disposed = true;
-        Raylib.StopAudioStream(stream);
-        Raylib.UnloadAudioStream(stream);
-        Raylib.CloseAudioDevice();
+        RL.StopAudioStream(stream);
+        RL.UnloadAudioStream(stream);
+        RL.CloseAudioDevice();
     }
 }

@@ -52,6 +52,8 @@ public class WebRequest : AsyncOperation
         return r;
     }
 
+    public static TextureRequest GetTexture(string url, float timeoutSeconds = DefaultTimeoutSeconds) => TextureRequest.Start(url, timeoutSeconds);
+
     public static AudioClipRequest GetAudioClip(string url, float timeoutSeconds = DefaultTimeoutSeconds) => AudioClipRequest.Start(url, timeoutSeconds);
 
     /// <summary>Starts the read; subclasses may complete differently for files.</summary>
@@ -70,6 +72,9 @@ public class WebRequest : AsyncOperation
 
     /// <summary>Lets a subclass take over reading an existing file; true when it did.</summary>
     protected virtual bool BeginFile(string path) => false;
+
+    /// <summary>Called on the worker with the body, for slow work such as decoding; an error text fails the request.</summary>
+    protected virtual string? PrepareBody(byte[] body) => null;
 
     /// <summary>Called on the main thread with the body before the request completes; may turn success into an error.</summary>
     protected virtual string? OnBody(byte[] body) => null;
@@ -119,6 +124,11 @@ public class WebRequest : AsyncOperation
     /// <summary>Hands the result to the main thread (or completes at once when no engine runs).</summary>
     protected void Finish(byte[]? body, long code, string? error)
     {
+        if (error == null && body != null)
+        {
+            try { error = PrepareBody(body); }
+            catch (Exception e) { error = $"{Url}: {e.GetType().Name}: {e.Message}"; }
+        }
         void Apply()
         {
             ResponseCode = code;
