@@ -8,24 +8,16 @@ public class Mp4RecorderTests
 {
     const int SampleRate = 48000, Channels = 2;
 
-    /// <summary>Commits a 440 Hz tone every frame, stamped by the clock, the way an audio input does.</summary>
-    static void FeedTone(World world, IMediaRecorder recorder, IClock clock, double startAfterSeconds = 0)
+    /// <summary>An audio source holding a few seconds of a 440 Hz tone.</summary>
+    static AudioSource ToneSource(double seconds = 4)
     {
-        long written = 0;
-        var start = world.Time.UnscaledTimeD + startAfterSeconds;
-        world.AddSystem(FramePhase.BeforeRender, () =>
-        {
-            if (world.Time.UnscaledTimeD < start) return;
-            var frames = (int)Math.Round(world.Time.UnscaledDeltaTime * SampleRate);
-            var chunk = new float[frames * Channels];
-            for (int i = 0; i < frames; i++)
-            {
-                var v = (float)(0.3 * Math.Sin(2 * Math.PI * 440 * (written + i) / SampleRate));
-                chunk[i * 2] = v; chunk[i * 2 + 1] = v;
-            }
-            written += frames;
-            recorder.CommitSamples(chunk, clock.Timestamp);
-        });
+        var frames = (int)(seconds * SampleRate);
+        var samples = new float[frames * Channels];
+        for (int i = 0; i < frames; i++)
+            samples[i * 2] = samples[i * 2 + 1] = (float)(0.3 * Math.Sin(2 * Math.PI * 440 * i / SampleRate));
+        var source = SceneObject.Create("song").AddComponent<AudioSource>();
+        source.Clip = AudioClip.Create("tone", samples, Channels, SampleRate);
+        return source;
     }
 
     [Theory]
@@ -39,10 +31,13 @@ public class Mp4RecorderTests
         var recorder = new Mp4Recorder(320, 240, fileRate, SampleRate, Channels, rec.OnCompleted);
         var frames = new SyntheticFrames(320, 240);
         var camera = new CameraInput(recorder, clock, frames);
-        FeedTone(rec.World, recorder, clock);
+        var song = ToneSource();
+        song.Play();
+        var audioInput = new AudioInput(recorder, clock, song);
         var runner = new FixedStepRunner(rec.World, engineRate);
         runner.RunFrames((int)Math.Round(seconds * engineRate));
         var recorded = clock.Timestamp / 1e9; // first frame at 0, so this is the recorded time
+        audioInput.Dispose();
         camera.Dispose();
         recorder.Dispose();
         rec.StepUntilReported();
@@ -59,7 +54,8 @@ public class Mp4RecorderTests
         Assert.Equal("yuv420p", Ffprobe.Text(video, "pix_fmt"));
         Assert.Equal($"{fileRate}/1", Ffprobe.Text(video, "r_frame_rate"));
         Assert.Equal($"{fileRate}/1", Ffprobe.Text(video, "avg_frame_rate"));
-        var frameTime = 1.0 / fileRate;
+        // One frame, plus the millisecond the MP4 header rounds its length up to.
+        var frameTime = 1.0 / fileRate + 0.002;
         Assert.InRange(Ffprobe.Number(video, "duration"), recorded - frameTime, recorded + frameTime);
         Assert.InRange(probe.FormatDuration, recorded - frameTime, recorded + frameTime);
 
@@ -96,8 +92,12 @@ public class Mp4RecorderTests
         var clock = new RealtimeClock();
         var recorder = new Mp4Recorder(64, 64, 30, SampleRate, Channels, rec.OnCompleted);
         var camera = new CameraInput(recorder, clock, new SyntheticFrames(64, 64));
-        FeedTone(rec.World, recorder, clock, startAfterSeconds: 0.5);
-        new FixedStepRunner(rec.World, 30).RunFrames(45);
+        var song = ToneSource();
+        using var audioInput = new AudioInput(recorder, clock, song);
+        var runner = new FixedStepRunner(rec.World, 30);
+        runner.RunFrames(15);
+        song.Play(); // half a second in
+        runner.RunFrames(30);
         camera.Dispose();
         recorder.Dispose();
         rec.StepUntilReported();
