@@ -23,15 +23,43 @@ public sealed class PlayerApp : IDisposable
     public PlayerAppOptions Options { get; }
     public bool Headless => Options.Headless;
 
+    /// <summary>The stored setting that names the application identifier when no option or variable does.</summary>
+    public const string AppIdSetting = "AppId";
+    public const string AppIdVariable = "WISHREEL_APP_ID";
+
+    static readonly object registryGate = new();
+    static bool playerComponentsRegistered;
+
     PlayerApp(PlayerAppOptions options)
     {
         Options = options;
+        RegisterPlayerComponents();
         World = new World();
+        var settings = StoredSettings.Install(World, new SettingsStore(options.SettingsFolder, World.Log));
         Bridge = HostBridge.Of(World);
-        Bridge.AppId = ResolveAppId(options.AppId);
-        World.Scenes.Source = options.Scenes;
+        Bridge.AppId = ResolveAppId(options.AppId, settings);
+
+        var content = options.Home != null ? System.IO.Path.Combine(options.Home, "content") : ContentRoot.Path;
+        if (options.Home != null) World.SetService(new BuiltinResources(new FolderContentSource(System.IO.Path.Combine(content!, "builtin"))));
+        World.Scenes.Source = options.Scenes
+            ?? (content != null ? new TemplateSceneSource(new FolderContentSource(content)) : null);
+
+        AudioMixer.Install(World, new SilentAudioOutput(), "fixed-step frames are paced by the engine clock");
+        Backends.Null.NullBackend.Attach(World);
+
         if (options.Realtime) interactiveRunner = new InteractiveRunner(World, options.FramesPerSecond);
         else fixedRunner = new FixedStepRunner(World, options.FramesPerSecond);
+    }
+
+    /// <summary>Makes the player's components known to templates and scenes (once per process).</summary>
+    public static void RegisterPlayerComponents()
+    {
+        lock (registryGate)
+        {
+            if (playerComponentsRegistered) return;
+            ComponentRegistry.Default.RegisterAssembly(typeof(StackManager).Assembly);
+            playerComponentsRegistered = true;
+        }
     }
 
     /// <summary>Builds the player; the first scene is loaded by <see cref="Start"/>, so a host can register its classes first.</summary>
@@ -46,11 +74,17 @@ public sealed class PlayerApp : IDisposable
             throw new InvalidOperationException($"The first scene '{Options.Scene}' could not be loaded (see the log)");
     }
 
-    static string ResolveAppId(string? asked)
+    /// <summary>The option, else the environment variable, else the stored setting, else "app.wishreel".</summary>
+    static string ResolveAppId(string? asked, SettingsStore settings)
     {
-        var id = asked ?? Environment.GetEnvironmentVariable("WISHREEL_APP_ID");
-        if (string.IsNullOrWhiteSpace(id)) return DefaultAppId;
-        return id.Trim();
+        foreach (var id in new[] { asked, Environment.GetEnvironmentVariable(AppIdVariable), settings.GetString(AppIdSetting, "") })
+        {
+            if (string.IsNullOrWhiteSpace(id)) continue;
+            if (!HostBridgeNames.IsValidAppId(id.Trim()))
+                throw new ArgumentException($"'{id}' is not an application identifier (dot-separated names of letters, digits and _)");
+            return id.Trim();
+        }
+        return DefaultAppId;
     }
 
     // ---- running frames ----

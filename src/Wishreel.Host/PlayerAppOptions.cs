@@ -24,5 +24,8 @@ public sealed record PlayerAppOptions
     /// <summary>Where scenes come from; null reads content/scenes.</summary>
     public Wishreel.Engine.ISceneSource? Scenes { get; init; }
 
+    /// <summary>Where stored settings live; null is the user's config folder.</summary>
+    public string? SettingsFolder { get; init; }
+
     public int FramesPerSecond { get; init; } = 60;
 }

@@ -46,10 +46,12 @@ public class StdioHostTests
         }
     }
 
+    static readonly string SettingsFolder = Directory.CreateTempSubdirectory("wishreel-settings-").FullName;
+
     static List<JsonElement> Run(params string[] lines)
     {
         var output = new StringWriter();
-        var code = StdioHostRunner.Run(new PlayerAppOptions { Scene = "Test", Headless = true, Scenes = new Scenes() },
+        var code = StdioHostRunner.Run(new PlayerAppOptions { Scene = "Test", Headless = true, Scenes = new Scenes(), SettingsFolder = SettingsFolder },
             new StringReader(string.Join("\n", lines)), output, new StringWriter());
         Assert.Equal(0, code);
         return output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
@@ -146,7 +148,7 @@ public class StdioHostTests
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var code = StdioHostRunner.Run(new PlayerAppOptions { Scene = "Nope", Headless = true, Scenes = new Scenes() },
+        var code = StdioHostRunner.Run(new PlayerAppOptions { Scene = "Nope", Headless = true, Scenes = new Scenes(), SettingsFolder = SettingsFolder },
             new StringReader("{\"frames\":1}"), output, errors);
         Assert.Equal(2, code);
         Assert.Contains("'Nope'", errors.ToString());
