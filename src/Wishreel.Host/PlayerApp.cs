@@ -17,6 +17,7 @@ public sealed class PlayerApp : IDisposable
 
     readonly FixedStepRunner? fixedRunner;
     readonly InteractiveRunner? interactiveRunner;
+    readonly List<IDisposable> logSinks = new();
 
     public World World { get; }
     public HostBridge Bridge { get; }
@@ -35,6 +36,8 @@ public sealed class PlayerApp : IDisposable
         Options = options;
         RegisterPlayerComponents();
         World = new World();
+        if (options.LogFolder != null) logSinks.Add(new RotatingFileLogSink(World.Log, options.LogFolder));
+        if (options.ConsoleLog) logSinks.Add(new ConsoleLogSink(World.Log));
         var settings = StoredSettings.Install(World, new SettingsStore(options.SettingsFolder, World.Log));
         Bridge = HostBridge.Of(World);
         Bridge.AppId = ResolveAppId(options.AppId, settings);
@@ -131,7 +134,10 @@ public sealed class PlayerApp : IDisposable
 
     public void Dispose()
     {
+        // Stored settings are kept in memory until saved; leaving the player saves them.
+        World.GetService<SettingsStore>()?.Save();
         World.Dispose();
+        foreach (var sink in logSinks) sink.Dispose();
         StackManager.Instance = null;
     }
 }

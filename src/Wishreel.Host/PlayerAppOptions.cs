@@ -27,5 +27,11 @@ public sealed record PlayerAppOptions
     /// <summary>Where stored settings live; null is the user's config folder.</summary>
     public string? SettingsFolder { get; init; }
 
+    /// <summary>Where the rotating debug log is written (e.g. <c>UserFolders.Logs()</c>); null writes no log file.</summary>
+    public string? LogFolder { get; init; }
+
+    /// <summary>Also write log lines to standard error.</summary>
+    public bool ConsoleLog { get; init; }
+
     public int FramesPerSecond { get; init; } = 60;
 }

@@ -36,6 +36,7 @@ public static partial class Commands
                 Headless = parse.GetValue(headless),
                 Realtime = parse.GetValue(realtime),
                 AppId = parse.GetValue(appId),
+                LogFolder = Wishreel.Engine.UserFolders.Logs(),
             }, Console.In, Console.Out, Console.Error);
         });
     }
