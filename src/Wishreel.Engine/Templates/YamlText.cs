@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using YamlDotNet.Core;
+using YamlDotNet.Core.Events;
 using YamlDotNet.RepresentationModel;
 
 namespace Wishreel.Engine;
@@ -7,19 +8,16 @@ namespace Wishreel.Engine;
 /// <summary>Reads template text into YAML nodes, turning every parse failure into a <see cref="TemplateException"/> with a line.</summary>
 internal static partial class YamlText
 {
+    const int MaxNesting = 200;
+
     public static YamlNode ReadSingleDocument(string text, string file)
     {
         if (text.Length > TemplateFormat.MaxFileBytes)
             throw new TemplateException(file, TemplateException.NoObject, $"the file is larger than {TemplateFormat.MaxFileBytes / (1024 * 1024)} MB");
 
-        // A first pass over the events finds the line of a syntax error even where the scanner fails
-        // with a bare exception (it does for some unclosed flow lists).
-        Mark last = Mark.Empty;
-        try
-        {
-            var parser = new Parser(new StringReader(text));
-            while (parser.MoveNext()) if (parser.Current != null) last = parser.Current.End;
-        }
+        var parser = new CheckingParser(new Parser(new StringReader(text)), file);
+        var stream = new YamlStream();
+        try { stream.Load(parser); }
         catch (YamlException e)
         {
             throw new TemplateException(file, TemplateException.NoObject,
@@ -27,17 +25,10 @@ internal static partial class YamlText
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
-            var line = (int)Math.Max(1, last.Line);
+            // The scanner fails with a bare exception for some unclosed flow lists.
+            var line = (int)Math.Max(1, parser.Last.Line);
             throw new TemplateException(file, TemplateException.NoObject,
                 $"syntax error after line {line}: the text cannot be read (an unclosed [ ], {{ }} or quote?)", line, e);
-        }
-
-        var stream = new YamlStream();
-        try { stream.Load(new StringReader(text)); }
-        catch (YamlException e)
-        {
-            throw new TemplateException(file, TemplateException.NoObject,
-                $"syntax error at line {e.Start.Line}, column {e.Start.Column}: {CleanMessage(e.Message)}", (int)e.Start.Line, e);
         }
         if (stream.Documents.Count == 0) throw new TemplateException(file, TemplateException.NoObject, "the file is empty");
         if (stream.Documents.Count > 1)
@@ -68,6 +59,31 @@ internal static partial class YamlText
                 case YamlSequenceNode s: foreach (var c in s.Children) stack.Push(c); break;
                 case YamlMappingNode m: foreach (var (k, v) in m.Children) { stack.Push(k); stack.Push(v); } break;
             }
+        }
+    }
+
+    /// <summary>
+    /// Passes the parser's events through, remembering where the last one ended (for errors the
+    /// scanner reports without a position) and refusing deep nesting: building the node tree
+    /// recurses per level, and a hostile file nested deeply enough would exhaust the stack, which
+    /// no handler can catch.
+    /// </summary>
+    sealed class CheckingParser(IParser inner, string file) : IParser
+    {
+        int depth;
+        public Mark Last { get; private set; } = Mark.Empty;
+        public ParsingEvent? Current => inner.Current;
+
+        public bool MoveNext()
+        {
+            if (!inner.MoveNext()) return false;
+            var ev = inner.Current;
+            if (ev == null) return true;
+            Last = ev.End;
+            if (ev is SequenceStart or MappingStart && ++depth > MaxNesting)
+                throw new TemplateException(file, TemplateException.NoObject, $"the text is nested more than {MaxNesting} levels deep", (int)ev.Start.Line);
+            if (ev is SequenceEnd or MappingEnd) depth--;
+            return true;
         }
     }
 

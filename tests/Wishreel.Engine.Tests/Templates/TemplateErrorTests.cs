@@ -39,6 +39,7 @@ public class TemplateErrorTests
         { "future format", "format: 2\nobjects:\n- path: Root\n", TemplateException.NoObject, "format version 2 is not supported (this build reads format 1)", 1 },
         { "alias", Head + "  components:\n  - Pulse: {Beats: &b [1]}\n  - Pulse: {Beats: *b}\n", TemplateException.NoObject, "anchors and aliases", 5 },
         { "tag", Head + "  components:\n  - Pulse: {Beats: !!python/object [1]}\n", TemplateException.NoObject, "tags", 5 },
+        { "deep nesting", Head + "  components:\n  - Pulse: {Beats: " + new string('[', 5000) + "}\n", TemplateException.NoObject, "nested more than 200 levels deep", 5 },
         { "two documents", Head + "---\nformat: 1\n", TemplateException.NoObject, "one document", 5 },
     };
 

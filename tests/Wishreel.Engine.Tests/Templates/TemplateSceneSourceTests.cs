@@ -4,6 +4,20 @@ namespace Wishreel.Engine.Tests.Templates;
 
 public class TemplateSceneSourceTests
 {
+    /// <summary>Loads a scene from a routine and notes what it saw when the load was done.</summary>
+    sealed class SceneChanger : Component
+    {
+        public List<string> Seen = new();
+
+        public System.Collections.IEnumerator LoadAndWait(string scene)
+        {
+            var op = World.Scenes.LoadSceneAsync(scene);
+            Seen.Add($"requested {op.IsDone}");
+            yield return op;
+            Seen.Add($"done {op.Progress} {World.Scenes.Active.Name} {World.FindActive("Grid") != null}");
+        }
+    }
+
     [Fact]
     public void A_scene_load_replaces_the_scene_next_frame_and_kept_objects_survive()
     {
@@ -32,6 +46,15 @@ public class TemplateSceneSourceTests
         Assert.True(world.FindActive("Canvas")!.GetComponent<Pulse>()!.IsActiveAndEnabled);
         Assert.Same(kept, world.FindActive("App"));
         Assert.True(kept.IsLive);
+
+        var changer = kept.AddComponent<SceneChanger>();
+        world.Step(1 / 60.0);
+        changer.StartRoutine(changer.LoadAndWait("Start"));
+        world.StepFrames(2);
+        // The kept routine resumes once the start scene has replaced the menu (its Grid is gone).
+        Assert.Equal(new[] { "requested False", "done 1 Start False" }, changer.Seen);
+        Assert.NotNull(world.FindActive("Logo"));
+        world.Scenes.LoadScene("MainMenu");
 
         var missing = world.Scenes.LoadSceneAsync("Nowhere");
         var broken = world.Scenes.LoadSceneAsync("Broken");
