@@ -13,7 +13,7 @@ public static partial class Commands
         build.Options.Add(output);
         build.SetAction(parse =>
         {
-            var folder = parse.GetValue(output)?.FullName ?? Path.Combine(ContentRoot.Find(), "builtin");
+            var folder = parse.GetValue(output)?.FullName ?? Path.Combine(Wishreel.Engine.ContentRoot.Require(), "builtin");
             var builder = new ContentBuilder(folder, line => Console.Error.WriteLine($"content: {line}"));
             try
             {
