@@ -1,0 +1,23 @@
+namespace Wishreel.Engine;
+
+public enum ParticleKind
+{
+    Circle,
+    Square,
+    /// <summary>A rectangle <see cref="ParticleLook.Aspect"/> times as tall as it is wide: confetti.</summary>
+    Rectangle,
+    Heart,
+    Star,
+    /// <summary>The sprite of <see cref="ParticleLook.Sprite"/>.</summary>
+    Sprite,
+}
+
+/// <summary>How particles are drawn. Drawing never feeds back into the simulation.</summary>
+public sealed class ParticleLook
+{
+    public ParticleKind Kind = ParticleKind.Circle;
+    /// <summary>Height over width, for rectangles.</summary>
+    public float Aspect = 0.5f;
+    /// <summary>Confetti that tumbles: its width swings as it turns over, at a pace of its own.</summary>
+    public bool Flutter;
+}
