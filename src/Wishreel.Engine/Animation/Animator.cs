@@ -29,8 +29,9 @@ public sealed class Animator : Component
         public AnimationEvent[] Events = Array.Empty<AnimationEvent>();
     }
 
-    [NonSerialized] bool initialised, firstEvaluation = true, entered;
-    [NonSerialized] int stateIndex = -1, loops, version, nextEvent;
+    // Run-time state: a copy starts with all of these at their zero values (instantiation does not run initialisers).
+    [NonSerialized] bool initialised, evaluated, entered;
+    [NonSerialized] int stateIndex, loops, version, nextEvent;
     [NonSerialized] float localTime;
     [NonSerialized] Dictionary<string, bool>? values;
     [NonSerialized] HashSet<string>? reportedParameters;
@@ -80,7 +81,7 @@ public sealed class Animator : Component
     // ---- states ----
 
     /// <summary>The name of the state playing now ("" when the controller has none).</summary>
-    public string CurrentStateName => stateIndex >= 0 ? Controller.States[stateIndex].Name : "";
+    public string CurrentStateName => initialised && stateIndex >= 0 ? Controller.States[stateIndex].Name : "";
 
     public bool IsInState(string name) => CurrentStateName == name;
 
@@ -92,7 +93,7 @@ public sealed class Animator : Component
     {
         get
         {
-            if (stateIndex < 0) return 0f;
+            if (!initialised || stateIndex < 0) return 0f;
             var length = Controller.States[stateIndex].Clip?.Duration ?? 0f;
             if (length <= 0f) return 1f;
             return loops + localTime / length;
@@ -122,7 +123,7 @@ public sealed class Animator : Component
     public void Rebind()
     {
         initialised = false;
-        firstEvaluation = true;
+        evaluated = false;
         EnsureInitialised();
     }
 
@@ -174,8 +175,8 @@ public sealed class Animator : Component
     {
         EnsureInitialised();
         if (stateIndex < 0) return;
-        float remaining = firstEvaluation ? 0f : deltaTime * MathF.Max(0f, Speed);
-        firstEvaluation = false;
+        float remaining = evaluated ? deltaTime * MathF.Max(0f, Speed) : 0f;
+        evaluated = true;
         int transitions = 0;
 
         for (int guard = 0; guard < 100_000; guard++)

@@ -20,7 +20,8 @@ public sealed class ParticleSystem : Component
     public ParticleGradient ColorOverLifetime = new();
     public ParticleLook Look = new();
 
-    [NonSerialized] Particle[] particles = Array.Empty<Particle>();
+    // Run-time state: a copy starts with all of these at their zero values (instantiation does not run initialisers).
+    [NonSerialized] Particle[]? particles;
     [NonSerialized] int count;
     [NonSerialized] bool playing, paused, emitting, cycleEntered;
     [NonSerialized] float cycleTime, rateCarry;
@@ -54,7 +55,7 @@ public sealed class ParticleSystem : Component
     public float SimulationSpeed { get => Main.SimulationSpeed; set => Main.SimulationSpeed = value; }
 
     /// <summary>The live particles, oldest first.</summary>
-    public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
+    public ReadOnlySpan<Particle> Particles => particles == null ? ReadOnlySpan<Particle>.Empty : particles.AsSpan(0, count);
 
     /// <summary>Resumes a paused system; starts a stopped one from the beginning of its cycle with its seed.</summary>
     public void Play()
@@ -131,7 +132,7 @@ public sealed class ParticleSystem : Component
         int w = 0;
         for (int i = 0; i < count; i++)
         {
-            ref var p = ref particles[i];
+            ref var p = ref particles![i];
             p.Age += dt;
             if (p.Age >= p.Lifetime) continue;
             Advance(ref p, dt, gravity, keep, sizeCurve, gradient);
@@ -212,6 +213,7 @@ public sealed class ParticleSystem : Component
     {
         var max = Math.Max(0, Main.MaxParticles);
         if (count >= max) return;
+        particles ??= new Particle[Math.Min(max, 16)];
         if (count == particles.Length) Array.Resize(ref particles, Math.Min(max, Math.Max(16, particles.Length * 2)));
 
         var (position, direction) = Shape.Pick(ref random);
