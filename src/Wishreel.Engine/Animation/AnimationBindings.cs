@@ -28,6 +28,13 @@ public static class AnimationBindings
         Register<RectTransform>("LocalEulerAngles.x", 1, (t, v) => t.LocalEulerAngles = t.LocalEulerAngles with { X = v[0] });
         Register<RectTransform>("LocalEulerAngles.y", 1, (t, v) => t.LocalEulerAngles = t.LocalEulerAngles with { Y = v[0] });
         Register<RectTransform>("LocalEulerAngles.z", 1, (t, v) => t.LocalEulerAngles = t.LocalEulerAngles with { Z = v[0] });
+
+        // Every visual component (image, raw image, text, shape) has its colour on Graphic.
+        RegisterColor<Graphic>(g => g.Color, (g, c) => g.Color = c);
+        Register<Image>("FillAmount", 1, (i, v) => i.FillAmount = Math.Clamp(v[0], 0f, 1f));
+        Register<Shape>("GradientColor", 4, (s, v) => s.GradientColor = new Color(v[0], v[1], v[2], v[3]));
+        Register<Text>("FontSize", 1, (t, v) => t.FontSize = MathF.Max(0f, v[0]));
+        Register<ParticleSystem>("SimulationSpeed", 1, (p, v) => p.SimulationSpeed = MathF.Max(0f, v[0]));
     }
 
     static void Vec2(string name, Func<RectTransform, Vector2> get, Action<RectTransform, Vector2> set)

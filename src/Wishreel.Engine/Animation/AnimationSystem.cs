@@ -17,15 +17,12 @@ public sealed class AnimationSystem
     AnimationSystem(World world) => this.world = world;
 
     /// <summary>The animation system of <paramref name="world"/>, installed on first use.</summary>
-    public static AnimationSystem Of(World world)
+    public static AnimationSystem Of(World world) => world.GetOrAddService(() =>
     {
-        var s = world.GetService<AnimationSystem>();
-        if (s != null) return s;
-        s = new AnimationSystem(world);
-        world.SetService(s);
+        var s = new AnimationSystem(world);
         world.AddSystem(FramePhase.Animation, s.Step);
         return s;
-    }
+    });
 
     public int AnimatorCount => animators.Count;
     public int ParticleSystemCount => particleSystems.Count;

@@ -12,7 +12,7 @@ namespace Wishreel.Engine;
 /// the result does not depend on the frame rate. The first frame shows the pose at time 0.
 /// </para>
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, ITemplateChecked
 {
     const int MaxTransitionsPerFrame = 16;
     const int MaxLoopsPerFrame = 1000;
@@ -47,6 +47,9 @@ public sealed class Animator : Component
     }
 
     protected override void OnDestroy() => system?.Remove(this);
+
+    /// <summary>The controller's rules and every clip's tracks, checked against the objects below this one.</summary>
+    public IEnumerable<string> CheckTemplate() => Controller.Validate(SceneObject);
 
     // ---- parameters ----
 

@@ -20,4 +20,6 @@ public sealed class ParticleLook
     public float Aspect = 0.5f;
     /// <summary>Confetti that tumbles: its width swings as it turns over, at a pace of its own.</summary>
     public bool Flutter;
+    /// <summary>The picture of <see cref="ParticleKind.Sprite"/> particles, tinted by each particle's colour.</summary>
+    public Sprite? Sprite;
 }

@@ -37,5 +37,5 @@ public sealed class ParticleMain
     public bool UnscaledTime;
     public int MaxParticles = 1000;
     /// <summary>The random seed; 0 takes one from the object's path, so each system differs yet repeats run to run.</summary>
-    public uint Seed;
+    public int Seed;
 }

@@ -9,7 +9,7 @@ namespace Wishreel.Engine;
 /// times <see cref="SimulationSpeed"/>. The simulation depends only on its seed and the frame steps,
 /// never on drawing, so it plays the same in a window, headless and in an export.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Component, IDrawable
 {
     public ParticleMain Main = new();
     public ParticleEmission Emission = new();
@@ -98,7 +98,7 @@ public sealed class ParticleSystem : Component
 
     uint EffectiveSeed()
     {
-        if (Main.Seed != 0) return Main.Seed;
+        if (Main.Seed != 0) return unchecked((uint)Main.Seed);
         uint h = 2166136261u; // FNV-1a of the path: stable across runs, different per object
         foreach (var ch in SceneObject?.Path ?? "") { h ^= ch; h *= 16777619u; }
         return h;
@@ -251,6 +251,9 @@ public sealed class ParticleSystem : Component
         }
         particles[count++] = p;
     }
+
+    /// <summary>Draws the live particles where the hierarchy puts this object (drawing changes nothing in the simulation).</summary>
+    public void Draw(IPainter painter) => ParticleDrawing.Draw(this, painter);
 
     /// <summary>A particle's position in canvas space.</summary>
     public Vector2 CanvasPosition(in Particle p) =>

@@ -33,6 +33,26 @@ public sealed class TemplateDocument
     /// <summary>Makes the root objects (detached), in file order; children in file order under their parents.</summary>
     public IReadOnlyList<SceneObject> BuildRoots()
     {
+        var made = BuildAll();
+        return Enumerable.Range(0, objects.Length).Where(i => objects[i].ParentIndex < 0).Select(i => made[i]).ToArray();
+    }
+
+    /// <summary>
+    /// Builds the tree once and lets every <see cref="ITemplateChecked"/> component judge it (an animator's
+    /// tracks name objects of this tree), so such faults are refused at load like any other.
+    /// </summary>
+    internal void CheckComponents()
+    {
+        var made = BuildAll();
+        for (int i = 0; i < objects.Length; i++)
+            foreach (var c in made[i].Components)
+                if (c is ITemplateChecked checkedComponent)
+                    foreach (var problem in checkedComponent.CheckTemplate())
+                        throw new TemplateException(File, objects[i].Path, $"{c.GetType().Name}: {problem}", objects[i].Line);
+    }
+
+    SceneObject[] BuildAll()
+    {
         var made = new SceneObject[objects.Length];
         var comps = new Component[objects.Length][];
         for (int i = 0; i < objects.Length; i++)
@@ -59,7 +79,7 @@ public sealed class TemplateDocument
             // Inactive last, so nothing above depends on the order of activation.
             if (!spec.Active) made[i].SetActive(false);
         }
-        return Enumerable.Range(0, objects.Length).Where(i => objects[i].ParentIndex < 0).Select(i => made[i]).ToArray();
+        return made;
     }
 
     /// <summary>Makes the template's one root object (detached). A file with several roots is a scene, not a template.</summary>

@@ -38,7 +38,9 @@ public static class TemplateReader
         var values = new TemplateValueReader(ctx);
         var specs = new TemplateDocument.ObjectSpec[heads.Length];
         for (int i = 0; i < heads.Length; i++) specs[i] = ReadBody(heads[i], values, ctx);
-        return new TemplateDocument(file, specs);
+        var document = new TemplateDocument(file, specs);
+        document.CheckComponents();
+        return document;
     }
 
     static void CheckFormat(YamlNode? format, YamlNode top, TemplateReadContext ctx)

@@ -22,7 +22,7 @@ public class ClipBindingTests : IDisposable
     [Theory]
     [InlineData("Frame/Foto", "AnchoredPosition", 2, "there is no object 'Frame/Foto' below 'Card'")]
     [InlineData("Frame/Photo", "Colour", 4, "'Colour' is not an animatable property")]
-    [InlineData("Frame", "Color", 4, "'Frame' has no Tint to animate")]
+    [InlineData("Frame", "Color", 4, "'Frame' has no Graphic or Tint to animate")]
     [InlineData("Frame/Photo", "Color", 3, "key 0 has 3 value(s), 'Color' takes 4")]
     public void A_track_that_names_a_missing_path_or_property_is_an_error_naming_it(string path, string property, int values, string message)
     {

@@ -30,7 +30,7 @@ public class ParticleSystemTests : IDisposable
     [Fact]
     public void The_same_seed_plays_the_same_particles_and_another_seed_does_not()
     {
-        void Configure(ParticleSystem ps, uint seed)
+        void Configure(ParticleSystem ps, int seed)
         {
             Steady(ps);
             ps.Main.Seed = seed;

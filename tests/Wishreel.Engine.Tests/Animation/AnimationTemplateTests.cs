@@ -1,0 +1,115 @@
+using System.Numerics;
+
+namespace Wishreel.Engine.Tests.Animation;
+
+public class AnimationTemplateTests : IDisposable
+{
+    readonly World world = new();
+    public void Dispose() => world.Dispose();
+
+    // The way a theme writes its animation: the controller inside the animator, clips inside the states.
+    const string Theme = """
+        format: 1
+        objects:
+        - path: Theme
+          components:
+          - Animator:
+              Controller:
+                DefaultState: Intro
+                Parameters: [{Name: isFade}, {Name: isFinish}, {Name: isLoop, Default: true}]
+                States:
+                - Name: Intro
+                  Clip:
+                    Name: Intro
+                    Length: 1
+                    Tracks:
+                    - Path: Frame
+                      Property: AnchoredPosition
+                      Keys:
+                      - {Time: 0, Value: [0, -900], Ease: OutCubic}
+                      - {Time: 1, Value: [0, 0]}
+                    - Path: Frame/Photo
+                      Property: Color
+                      Keys: [{Time: 0, Value: [1, 1, 1, 0]}, {Time: 0.5, Value: [1, 1, 1, 1], Ease: CubicBezier, Bezier: [0.4, 0, 0.2, 1]}]
+                    Events:
+                    - {Time: 0, Method: falseValue}
+                    - {Time: 0.5, Method: loadDuplicateImage1, Int: 2}
+                - Name: Loop
+                  Clip: {Name: Loop, Loop: true, Length: 2, Tracks: [{Path: Frame, Property: Rotation, Keys: [{Time: 0, Value: [0]}, {Time: 2, Value: [360]}]}]}
+                - Name: End
+                  Speed: 2
+                Transitions:
+                - {From: Intro, To: Loop, HasExitTime: true, ExitTime: 1}
+                - From: Loop
+                  To: End
+                  Conditions: [{Parameter: isFinish}]
+                  HasExitTime: true
+        - path: Theme/Frame
+          rect: {SizeDelta: [600, 800]}
+        - path: Theme/Frame/Photo
+          components:
+          - Image
+        """;
+
+    [Fact]
+    public void A_theme_animation_written_in_a_template_plays()
+    {
+        var template = TemplateReader.Read(Theme, "Theme.yaml").Build();
+        var theme = SceneObject.Instantiate(template);
+        var animator = theme.GetComponent<Animator>()!;
+        var frame = theme.Find("Frame")!;
+        var photo = theme.Find("Frame/Photo")!.GetComponent<Image>()!;
+        Assert.True(animator.GetBool("isLoop"));
+
+        world.Step(0.1f);
+        Assert.Equal(new Vector2(0, -900), frame.Transform.AnchoredPosition);
+        Assert.Equal(0f, photo.Color.A);
+        for (int i = 0; i < 5; i++) world.Step(0.1f);
+        Assert.Equal(1f, photo.Color.A, 4);
+        for (int i = 0; i < 10; i++) world.Step(0.1f);
+        Assert.Equal("Loop", animator.CurrentStateName);
+        Assert.Equal(90f, frame.Transform.LocalEulerAngles.Z, 1); // 0.5 s into a 2 s turn
+        animator.SetBool("isFinish", true);
+        for (int i = 0; i < 20; i++) world.Step(0.1f);
+        Assert.Equal("End", animator.CurrentStateName);
+        // The template names falseValue and loadDuplicateImage1, which no component here has: one warning each.
+        Assert.Equal(2, world.Log.Recent.Count(l => l.Text.Contains("has a public method")));
+    }
+
+    [Theory]
+    [InlineData("Path: Frame\n", "Path: Frame/Nope\n", "track 'Frame/Nope' AnchoredPosition: there is no object 'Frame/Nope' below 'Theme'")]
+    [InlineData("Property: AnchoredPosition", "Property: AnchoredPos", "track 'Frame' AnchoredPos: 'AnchoredPos' is not an animatable property")]
+    [InlineData("{To: Loop, From: Intro", "{To: Loop, From: Intra", "transition Intra -> Loop after 1: there is no state 'Intra'")]
+    [InlineData("Conditions: [{Parameter: isFinish}]", "Conditions: [{Parameter: isDone}]", "there is no parameter 'isDone'")]
+    public void A_track_or_transition_naming_what_does_not_exist_refuses_the_template(string from, string to, string message)
+    {
+        var text = Theme.Replace("{From: Intro, To: Loop", "{To: Loop, From: Intro").Replace(from, to);
+        Assert.NotEqual(Theme, text);
+        var e = Assert.Throws<TemplateException>(() => TemplateReader.Read(text, "Theme.yaml"));
+        Assert.Contains("Theme.yaml: Theme: Animator:", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_particle_system_written_in_a_template_plays_its_burst()
+    {
+        const string confetti = """
+            format: 1
+            objects:
+            - path: Confetti
+              rect: {AnchoredPosition: [0, 500]}
+              components:
+              - ParticleSystem:
+                  Main: {Loop: false, Duration: 2, StartLifetime: {Min: 2, Max: 3}, StartSpeed: {Min: 200, Max: 400}, Gravity: [0, -500], StartColor: {Min: "#FF6F91", Max: "#FFD166"}, Seed: 4}
+                  Emission: {RateOverTime: 0, Bursts: [{Time: 0, Count: 80}]}
+                  Shape: {Kind: Circle, Radius: 20, Spread: 30}
+                  SizeOverLifetime: {Keys: [{Time: 0, Value: 1}, {Time: 1, Value: 0.3, Ease: InQuad}]}
+                  ColorOverLifetime: {Keys: [{Time: 0.8, Color: "#FFFFFF"}, {Time: 1, Color: "#FFFFFF00"}]}
+                  Look: {Kind: Rectangle, Aspect: 0.5, Flutter: true}
+            """;
+        var ps = SceneObject.Instantiate(TemplateReader.Read(confetti, "Confetti.yaml").Build()).GetComponent<ParticleSystem>()!;
+        world.Step(1f / 60);
+        Assert.Equal(80, ps.ParticleCount);
+        Assert.All(ps.Particles.ToArray(), p => Assert.InRange(p.StartColor.R, 1f - 1e-4f, 1f));
+    }
+}
