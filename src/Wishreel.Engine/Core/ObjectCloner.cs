@@ -34,7 +34,7 @@ public static class ObjectCloner
         foreach (var c in src.components)
         {
             if (c.destroyed) continue;
-            var cc = (Component)RuntimeHelpers.GetUninitializedObject(c.GetType());
+            var cc = NewInstance<Component>(c.GetType());
             cc.SceneObject = o;
             o.components.Add(cc);
             map[c] = cc;
@@ -49,6 +49,15 @@ public static class ObjectCloner
         }
         return o;
     }
+
+    /// <summary>
+    /// A fresh instance made by its parameterless constructor when it has one, so that run-time
+    /// ([NonSerialized]) fields the copy does not take start at their initial values, as in a new one.
+    /// </summary>
+    static T NewInstance<T>(Type t) where T : class =>
+        (T)(t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
+            ? ctor.Invoke(null)
+            : RuntimeHelpers.GetUninitializedObject(t));
 
     static readonly PropertyInfo parentProperty = typeof(SceneObject).GetProperty(nameof(SceneObject.Parent))!;
     static void SetParentField(SceneObject child, SceneObject parent) => parentProperty.SetValue(child, parent);
@@ -77,7 +86,7 @@ public static class ObjectCloner
                 if (f.Name == "enabled") f.SetValue(dst, f.GetValue(src));
                 continue;
             }
-            if (f.IsDefined(typeof(NonSerializedAttribute), false)) continue; // run-time state: starts at its default in the copy
+            if (f.IsDefined(typeof(NonSerializedAttribute), false)) continue; // run-time state: starts as in a new instance
             f.SetValue(dst, CopyValue(f.GetValue(src), f.FieldType, map));
         }
     }
@@ -134,7 +143,7 @@ public static class ObjectCloner
         // Framework objects (streams, tasks, locks) are shared, not copied.
         if (t.Namespace != null && t.Namespace.StartsWith("System", StringComparison.Ordinal)) return value;
         // A plain data object (a clip's track, a particle module): copied member by member.
-        var obj = RuntimeHelpers.GetUninitializedObject(t);
+        var obj = NewInstance<object>(t);
         map[value] = obj;
         CopyFields(value, obj, map);
         return obj;

@@ -64,3 +64,61 @@ public class LifecycleTests : IDisposable
         Assert.Equal(new[] { "g.OnDisable", "g.OnDestroy" }, calls.Skip(calls.Count - 2));
     }
 }
+
+public class InstantiationLifecycleTests : IDisposable
+{
+    readonly World world = new();
+    static readonly List<string> calls = new();
+
+    public InstantiationLifecycleTests() => calls.Clear();
+    public void Dispose() => world.Dispose();
+
+    sealed class Spark : Component
+    {
+        public string Label = "template";
+        public List<string> Colours = new() { "red" };
+        [NonSerialized] public List<string> Seen = new() { "fresh" };
+        [NonSerialized] public int Frames = 7;
+        protected override void Awake() => calls.Add($"{Label}.Awake@{Time.FrameCount}");
+        protected override void Start() => calls.Add($"{Label}.Start@{Time.FrameCount}");
+        protected override void Update() { Frames++; calls.Add($"{Label}.Update@{Time.FrameCount}"); }
+    }
+
+    sealed class Spawner : Component
+    {
+        public SceneObject? Template;
+        [NonSerialized] public Spark? Made;
+        protected override void Update()
+        {
+            if (Made != null) return;
+            var copy = SceneObject.Instantiate(Template!);
+            Made = copy.GetComponent<Spark>();
+            Made!.Label = "copy";
+            calls.Add($"instantiated@{Time.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void A_template_instantiated_during_update_awakens_at_once_and_starts_next_frame()
+    {
+        var template = new SceneObject("spark");
+        var original = template.AddComponent<Spark>();
+        original.Seen.Add("template only");
+        original.Frames = 99;
+        var spawner = SceneObject.Create("spawner").AddComponent<Spawner>();
+        spawner.Template = template;
+
+        world.StepFrames(2);
+
+        // The copy awakens inside Instantiate, before its label was changed by the caller.
+        Assert.Equal(new[] { "template.Awake@1", "instantiated@1", "copy.Start@2", "copy.Update@2" }, calls);
+        var copy = spawner.Made!;
+        Assert.NotSame(original.Colours, copy.Colours);
+        Assert.Equal(new[] { "red" }, copy.Colours);
+        // Run-time fields start as a new component's would, not empty and not copied.
+        Assert.Equal(new[] { "fresh" }, copy.Seen);
+        Assert.Equal(8, copy.Frames);
+        Assert.False(template.IsLive);
+        Assert.Equal(99, original.Frames);
+    }
+}
