@@ -22,10 +22,14 @@ public sealed partial class StackManager
     /// </summary>
     public IEnumerator LoadSong()
     {
-        var clip = SongReader.Start(AudioPath);
-        if (clip.LoadState == AudioLoadState.Failed)
+        var read = WebRequest.GetAudioClip(AudioPath ?? "");
+        // A file is read in the next frame, a download once its body has arrived; either way a failed
+        // read leaves the player as it was.
+        if (!read.IsDone) yield return read;
+        var clip = read.Clip;
+        if (read.Error != null || clip == null)
         {
-            Debug.LogWarning($"The song '{AudioPath}' could not be read: {clip.Error}");
+            Debug.LogWarning($"The song '{AudioPath}' could not be read: {read.Error}");
             yield break;
         }
         if (audioSource == null)

@@ -50,8 +50,7 @@ public class MusicTests : IDisposable
         app.audioSource!.Clip = before;
         app.AudioPath = location == "missing.mp3" ? files.Path(location) : location;
         var r = Load();
-        f.Frames();
-        Assert.False(r.IsRunning);
+        Assert.True(RunUntilDone(r));
         Assert.Same(before, app.audioSource.Clip);
         Assert.Equal("Run", screen.IsAudioDownloaded);
         Assert.Contains(f.World.Log.Recent, l => l.Text.Contains("could not be read"));
