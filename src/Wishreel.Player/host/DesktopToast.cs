@@ -1,0 +1,67 @@
+using System.Numerics;
+using Wishreel.Engine;
+
+namespace Wishreel.Player;
+
+/// <summary>
+/// The desktop's toast: a short message in a dark rounded box near the bottom of the canvas, above
+/// everything else, for <see cref="Seconds"/> of real time. It does not take pointer input. A new
+/// toast replaces the one on screen.
+/// </summary>
+public sealed class DesktopToast : Component
+{
+    public const string ObjectName = "Toast";
+    public const float Seconds = 2f;
+
+    [NonSerialized] public Text? Label;
+    [NonSerialized] public double HideAt;
+
+    /// <summary>The text on screen now, or null when no toast shows.</summary>
+    public string? Showing => SceneObject.ActiveSelf && Label != null ? Label.Content : null;
+
+    public static DesktopToast Show(string text)
+    {
+        var world = World.RequireCurrent();
+        var toast = world.FindComponents<DesktopToast>(includeInactive: true).FirstOrDefault() ?? Create(world);
+        toast.Label!.Content = text;
+        toast.HideAt = world.Time.UnscaledTimeD + Seconds;
+        toast.SceneObject.SetActive(true);
+        toast.SceneObject.SetAsLastSibling(); // drawn after the other kept objects: on top
+        return toast;
+    }
+
+    static DesktopToast Create(World world)
+    {
+        var root = SceneObject.Create(ObjectName);
+        world.Scenes.KeepAcrossScenes(root);
+        var t = root.Transform;
+        t.AnchorMin = new Vector2(0.5f, 0f);
+        t.AnchorMax = new Vector2(0.5f, 0f);
+        t.Pivot = new Vector2(0.5f, 0f);
+        t.AnchoredPosition = new Vector2(0, 140);
+        t.SizeDelta = new Vector2(640, 110);
+        var box = root.AddComponent<Shape>();
+        box.Kind = ShapeKind.RoundedRectangle;
+        box.CornerRadius = 28;
+        box.Color = new Color(0.1f, 0.1f, 0.12f, 0.88f);
+        box.RaycastTarget = false;
+
+        var labelObject = SceneObject.Create("Text", root);
+        labelObject.Transform.Stretch();
+        labelObject.Transform.SizeDelta = new Vector2(-48, -24);
+        var label = labelObject.AddComponent<Text>();
+        label.FontSize = 28;
+        label.Alignment = TextAlignment.MiddleCenter;
+        label.Color = Color.White;
+        label.RaycastTarget = false;
+
+        var toast = root.AddComponent<DesktopToast>();
+        toast.Label = label;
+        return toast;
+    }
+
+    protected override void Update()
+    {
+        if (World.Time.UnscaledTimeD >= HideAt) SceneObject.SetActive(false);
+    }
+}

@@ -1,0 +1,50 @@
+using Wishreel.Engine;
+
+namespace Wishreel.Player.Tests.Core;
+
+public class UserDataMusicTests : IDisposable
+{
+    readonly PlayerFixture f = new();
+    readonly StackManager app;
+    readonly UserData screen;
+
+    public UserDataMusicTests()
+    {
+        var o = SceneObject.Create("StackManager");
+        app = o.AddComponent<StackManager>();
+        app.audioSource = o.AddComponent<AudioSource>();
+        screen = SceneObject.Create("UserData").AddComponent<UserData>();
+    }
+
+    public void Dispose() => f.Dispose();
+
+    [Theory]
+    [InlineData("Error", "Error", "/old.mp3")]
+    [InlineData("Done", "Done", "/old.mp3")]
+    [InlineData("Run", "Run", "/old.mp3")]
+    [InlineData("/songs/new.mp3", "Done", "/songs/new.mp3")]
+    [InlineData("done", "Done", "done")]
+    public void IsAudioResponce_sets_the_song_state_or_else_the_song_location(string status, string state, string path)
+    {
+        screen.IsAudioDownloaded = "Done";
+        app.AudioPath = "/old.mp3";
+        f.Bridge.SendMessage("UserData", "IsAudioResponce", status);
+        f.Frames();
+        Assert.Equal(state, screen.IsAudioDownloaded);
+        Assert.Equal(path, app.AudioPath);
+    }
+
+    [Fact]
+    public void The_theme_song_download_and_the_music_screen_are_host_calls()
+    {
+        app.AudioData("http://127.0.0.1/theme.mp3", "Theme Song");
+        screen.IsAlowBack = true;
+        screen.AudioDownload();
+        screen.OpenMusic();
+        Assert.False(screen.IsAlowBack);
+        Assert.Equal(2, f.Calls.Count);
+        Assert.Equal(("app.wishreel.Orvane_ImageArrangeActivity", "downloadAudio"), (f.Calls[0].ClassName, f.Calls[0].Member));
+        Assert.Equal(new object?[] { "http://127.0.0.1/theme.mp3", "Theme Song" }, f.Calls[0].Arguments.Skip(1));
+        Assert.Equal(("app.wishreel.audio.Orvane_OnlineSoundActivity", "Call", 1), (f.Calls[1].ClassName, f.Calls[1].Member, f.Calls[1].Arguments.Count));
+    }
+}
