@@ -10,12 +10,22 @@ namespace Wishreel.Engine;
 public static class TemplateAssets
 {
     static readonly Dictionary<Type, Func<AssetRequest, object?>> loaders = new();
+    static readonly Dictionary<Type, Func<object, string?>> namers = new();
     static readonly ConditionalWeakTable<object, string> paths = new();
 
-    /// <summary>Registers (or replaces) the loader for assets of type <typeparamref name="T"/>.</summary>
-    public static void Register<T>(Func<AssetRequest, T?> loader) where T : class
+    /// <summary>
+    /// Registers (or replaces) the loader for assets of type <typeparamref name="T"/>. Assets that are
+    /// not files (a font named by its face) give <paramref name="pathOf"/>, the text a template writes
+    /// for one, so that assets made in code can be written too.
+    /// </summary>
+    public static void Register<T>(Func<AssetRequest, T?> loader, Func<T, string?>? pathOf = null) where T : class
     {
-        lock (loaders) loaders[typeof(T)] = r => loader(r);
+        lock (loaders)
+        {
+            loaders[typeof(T)] = r => loader(r);
+            if (pathOf != null) namers[typeof(T)] = a => pathOf((T)a);
+            else namers.Remove(typeof(T));
+        }
     }
 
     public static bool IsRegistered(Type type) => LoaderFor(type) != null;
@@ -53,5 +63,12 @@ public static class TemplateAssets
     /// </summary>
     public static void SetPath(object asset, string path) => paths.AddOrUpdate(asset, path);
 
-    public static string? PathOf(object asset) => paths.TryGetValue(asset, out var p) ? p : null;
+    /// <summary>The path a template writes for the asset: the one it was loaded from or given, else its type's own naming.</summary>
+    public static string? PathOf(object asset)
+    {
+        if (paths.TryGetValue(asset, out var p)) return p;
+        Func<object, string?>? namer;
+        lock (loaders) namers.TryGetValue(asset.GetType(), out namer);
+        return namer?.Invoke(asset);
+    }
 }

@@ -92,6 +92,32 @@ public class TemplateWriterTests
 
     public sealed class Unregistered : Component { }
 
+    /// <summary>An asset that is not a file: named by a word, like a font face.</summary>
+    public sealed class Mood : IAsset
+    {
+        public required string Word { get; init; }
+    }
+
+    public sealed class Moody : Component
+    {
+        public Mood? Mood;
+    }
+
+    [Fact]
+    public void Assets_that_are_not_files_are_written_by_their_types_naming()
+    {
+        TemplateAssets.Register<Mood>(r => new Mood { Word = r.Path }, m => m.Word);
+        var registry = new ComponentRegistry();
+        registry.Register<Moody>();
+        var root = new SceneObject("Root");
+        root.AddComponent<Moody>().Mood = new Mood { Word = "cheerful" }; // made in code, never loaded
+        var text = TemplateWriter.Write(root, registry);
+        Assert.Contains("Mood: cheerful\n", text);
+        using var content = TemplateFixtures.Folder(("t.yaml", text));
+        var back = new TemplateLoader(content.Source, registry).LoadTemplate("t")!;
+        Assert.Equal("cheerful", back.GetComponent<Moody>()!.Mood!.Word);
+    }
+
     /// <summary>Same names, flags, transforms, component types and template fields; references compared by path.</summary>
     static void AssertSameTree(SceneObject a, SceneObject b)
     {
