@@ -62,11 +62,17 @@ sealed class HostMessageDelivery(World world)
         Delivered?.Invoke(m);
     }
 
-    /// <summary>The public instance method of that name taking one text, else one taking nothing.</summary>
+    /// <summary>
+    /// The public instance method of that name taking one text, else one taking nothing. Messages come
+    /// from outside, so only methods a component type declares count: the engine's own (StopRoutine,
+    /// CancelInvoke, ...) and property accessors cannot be reached by a message.
+    /// </summary>
     static MethodInfo? FindHandler(Type type, string name) => handlers.GetOrAdd((type, name), static key =>
     {
         var candidates = key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public)
-            .Where(m => m.Name == key.Item2 && !m.IsGenericMethodDefinition).ToArray();
+            .Where(m => m.Name == key.Item2 && !m.IsGenericMethodDefinition && !m.IsSpecialName
+                        && m.DeclaringType != typeof(Component) && m.DeclaringType != typeof(object))
+            .ToArray();
         return candidates.FirstOrDefault(m => m.GetParameters() is [{ ParameterType: var p }] && p == typeof(string))
             ?? candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
     });

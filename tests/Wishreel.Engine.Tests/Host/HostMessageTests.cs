@@ -14,6 +14,7 @@ public class HostMessageTests : IDisposable
     {
         [NonSerialized] public List<string> Events = null!;
         [NonSerialized] public string Label = "";
+        public string Caption { get; set; } = "";
         [NonSerialized] public Action? OnGreet;
         public void Greet(string text) { Events.Add($"{Label}.Greet({text})@{Time.FrameCount}"); OnGreet?.Invoke(); }
         public void Ping() => Events.Add($"{Label}.Ping@{Time.FrameCount}");
@@ -110,6 +111,10 @@ public class HostMessageTests : IDisposable
     [InlineData("Nobody", "Greet", "there is no active object named 'Nobody'")]
     [InlineData("Target", "Vanish", "no component of 'Target' has a public method 'Vanish'")]
     [InlineData("Hidden", "Greet", "there is no active object named 'Hidden'")]
+    [InlineData("Target", "StopAllRoutines", "no component of 'Target' has a public method 'StopAllRoutines'")]
+    [InlineData("Target", "CancelInvoke", "no component of 'Target' has a public method 'CancelInvoke'")]
+    [InlineData("Target", "ToString", "no component of 'Target' has a public method 'ToString'")]
+    [InlineData("Target", "set_Caption", "no component of 'Target' has a public method 'set_Caption'")]
     public void A_message_that_finds_no_object_or_method_writes_one_log_line_and_nothing_else(string obj, string method, string expected)
     {
         AddReceiver(SceneObject.Create("Target"), "t");
