@@ -1,0 +1,105 @@
+using System.IO.Compression;
+
+namespace Wishreel.Engine;
+
+/// <summary>
+/// Reads a bundle archive (a zip) into memory, checking everything before anything is kept or written:
+/// that it is a zip, its size, its entry count, every entry's name (<see cref="BundleEntryName"/>) and
+/// size (the sizes an entry declares and the bytes it really inflates to), and that it has a manifest.
+/// </summary>
+public static class BundleArchive
+{
+    /// <summary>The checked entries by name (folders left out). Throws <see cref="BundleException"/>.</summary>
+    public static Dictionary<string, byte[]> ReadAll(Stream archive, string bundleName, BundleLimits limits)
+    {
+        if (archive.CanSeek && archive.Length > limits.MaxArchiveBytes)
+            throw new BundleException($"{bundleName} is too large: {archive.Length} bytes, the limit is {limits.MaxArchiveBytes}");
+        Span<byte> magic = stackalloc byte[4];
+        int got = archive.CanSeek ? archive.ReadAtLeast(magic, 4, throwOnEndOfStream: false) : 4;
+        if (archive.CanSeek)
+        {
+            if (got < 4 || magic[0] != 'P' || magic[1] != 'K' || !(magic[2] == 3 && magic[3] == 4 || magic[2] == 5 && magic[3] == 6))
+                throw new BundleException($"{bundleName} is not a content bundle: it is not a zip archive");
+            archive.Position = 0;
+        }
+
+        ZipArchive zip;
+        try { zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: true); }
+        catch (InvalidDataException e) { throw new BundleException($"{bundleName} is not a content bundle: it is not a readable zip archive ({e.Message})", e); }
+        using (zip)
+        {
+            if (zip.Entries.Count > limits.MaxEntries)
+                throw new BundleException($"{bundleName} has {zip.Entries.Count} entries, the limit is {limits.MaxEntries}");
+            long declared = 0;
+            foreach (var e in zip.Entries)
+            {
+                if (BundleEntryName.Check(e.FullName) is { } why) throw new BundleException($"{bundleName}: the entry '{e.FullName}' {why}; nothing was extracted");
+                if (e.Length > limits.MaxEntryBytes) throw new BundleException($"{bundleName}: the entry '{e.FullName}' is {e.Length} bytes, the limit is {limits.MaxEntryBytes}");
+                declared += e.Length;
+            }
+            if (declared > limits.MaxTotalBytes) throw new BundleException($"{bundleName} unpacks to {declared} bytes, the limit is {limits.MaxTotalBytes}");
+
+            var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            long total = 0;
+            foreach (var e in zip.Entries)
+            {
+                if (e.FullName.EndsWith('/')) continue;
+                if (entries.ContainsKey(e.FullName)) throw new BundleException($"{bundleName}: the entry '{e.FullName}' appears twice");
+                var bytes = ReadEntry(e, bundleName, limits);
+                total += bytes.Length;
+                if (total > limits.MaxTotalBytes) throw new BundleException($"{bundleName} unpacks to more than {limits.MaxTotalBytes} bytes");
+                entries[e.FullName] = bytes;
+            }
+            if (!entries.ContainsKey(BundleManifest.FileName)) throw new BundleException($"{bundleName} is not a content bundle: it has no {BundleManifest.FileName}");
+            return entries;
+        }
+    }
+
+    static byte[] ReadEntry(ZipArchiveEntry entry, string bundleName, BundleLimits limits)
+    {
+        // The declared length is checked against what really comes out, so a lying header cannot inflate past the limits.
+        long cap = Math.Min(entry.Length, limits.MaxEntryBytes);
+        var buffer = new MemoryStream((int)Math.Min(cap, 1 << 20));
+        try
+        {
+            using var s = entry.Open();
+            var chunk = new byte[81920];
+            while (true)
+            {
+                int n = s.Read(chunk, 0, chunk.Length);
+                if (n == 0) break;
+                if (buffer.Length + n > cap) throw new BundleException($"{bundleName}: the entry '{entry.FullName}' holds more than the {entry.Length} bytes it declares");
+                buffer.Write(chunk, 0, n);
+            }
+        }
+        catch (InvalidDataException e) { throw new BundleException($"{bundleName}: the entry '{entry.FullName}' is damaged ({e.Message})", e); }
+        return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// Writes checked entries into <paramref name="folder"/>, which must not exist yet: they go to a
+    /// temporary folder beside it that is renamed at the end, so a folder is either complete or absent.
+    /// </summary>
+    public static void Extract(IReadOnlyDictionary<string, byte[]> entries, string folder)
+    {
+        var parent = Path.GetDirectoryName(Path.GetFullPath(folder))!;
+        Directory.CreateDirectory(parent);
+        var partial = Path.Combine(parent, $".{Path.GetFileName(folder)}.partial-{Guid.NewGuid():N}");
+        try
+        {
+            Directory.CreateDirectory(partial);
+            foreach (var (name, bytes) in entries)
+            {
+                var target = BundleEntryName.Resolve(partial, name);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.WriteAllBytes(target, bytes);
+            }
+            if (Directory.Exists(folder)) Directory.Delete(folder, true); // an older copy of the same version
+            Directory.Move(partial, folder);
+        }
+        finally
+        {
+            if (Directory.Exists(partial)) Directory.Delete(partial, true);
+        }
+    }
+}

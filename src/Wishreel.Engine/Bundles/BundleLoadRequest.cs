@@ -1,0 +1,86 @@
+namespace Wishreel.Engine;
+
+/// <summary>
+/// A bundle loading in the background: read and checked on a worker, handed to the main thread.
+/// <see cref="Bundle"/> is null when it failed; <see cref="AsyncOperation.Error"/> and an error line in
+/// the log say why. <see cref="FromCache"/> tells whether the cache served it without a download.
+/// </summary>
+public sealed class BundleLoadRequest : AsyncOperation
+{
+    readonly World? world;
+
+    public string Source { get; }
+    public ContentBundle? Bundle { get; private set; }
+    public bool FromCache { get; private set; }
+
+    BundleLoadRequest(string source)
+    {
+        Source = source;
+        world = World.Current;
+    }
+
+    internal static BundleLoadRequest FromFile(string path, BundleLimits limits)
+    {
+        var r = new BundleLoadRequest(path);
+        if (!File.Exists(path)) { r.Fail($"no such file: {Path.GetFullPath(path)}"); return r; }
+        Task.Run(() => r.Work(() =>
+        {
+            using var file = File.OpenRead(path);
+            var entries = BundleArchive.ReadAll(file, Path.GetFileName(path), limits);
+            return ContentBundle.Open(new ArchiveContentSource(Path.GetFileName(path), entries), Path.GetFileName(path));
+        }));
+        return r;
+    }
+
+    internal static BundleLoadRequest FromAddress(string address, uint version, BundleCache cache, BundleLimits limits, float timeoutSeconds)
+    {
+        var r = new BundleLoadRequest(address);
+        if (cache.IsCached(address, version))
+        {
+            r.FromCache = true;
+            var folder = cache.FolderFor(address, version);
+            Task.Run(() => r.Work(() => ContentBundle.Open(new FolderContentSource(folder), $"{address} (cached version {version})")));
+            return r;
+        }
+        if (!cache.Ready) { r.Fail($"the bundle cache at {cache.Root} cannot be written"); return r; }
+        var download = WebRequest.GetBytes(address, timeoutSeconds, limits.MaxArchiveBytes);
+        download.Completed += _ =>
+        {
+            if (download.Error != null) { r.Fail(download.Error); return; }
+            var bytes = download.Bytes!;
+            Task.Run(() => r.Work(() =>
+            {
+                var entries = BundleArchive.ReadAll(new MemoryStream(bytes, writable: false), address, limits);
+                ContentBundle.Open(new ArchiveContentSource(address, entries), address); // checks the manifest before anything is unpacked
+                cache.Store(address, version, entries);
+                return ContentBundle.Open(new FolderContentSource(cache.FolderFor(address, version)), address);
+            }));
+        };
+        return r;
+    }
+
+    void Work(Func<ContentBundle> load)
+    {
+        try
+        {
+            var bundle = load();
+            Post(() => { Bundle = bundle; Complete(); });
+        }
+        catch (Exception e) when (e is BundleException or IOException or UnauthorizedAccessException)
+        {
+            Post(() => Fail(e.Message));
+        }
+    }
+
+    void Post(Action a)
+    {
+        if (world != null) world.Post(a);
+        else a();
+    }
+
+    void Fail(string error)
+    {
+        (world?.Log ?? Debug.ProcessLog).Write(LogLevel.Error, $"Content bundle '{Source}' could not be loaded: {error}");
+        Complete(error);
+    }
+}

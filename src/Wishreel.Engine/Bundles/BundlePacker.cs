@@ -1,0 +1,55 @@
+using System.IO.Compression;
+
+namespace Wishreel.Engine;
+
+/// <summary>
+/// Packs a folder into a bundle archive. The folder's own manifest.json is used when it has one (name
+/// and version may be overridden); otherwise every file becomes an asset named by its path without
+/// extension ("Name.yaml" → "Name"). The archive is written to a temporary name and moved into place.
+/// </summary>
+public static class BundlePacker
+{
+    public static BundleManifest Pack(string folder, string outputFile, string? name = null, uint? version = null, BundleLimits? limits = null)
+    {
+        limits ??= BundleLimits.Default;
+        var root = Path.GetFullPath(folder);
+        if (!Directory.Exists(root)) throw new BundleException($"no such folder: {root}");
+        var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .Where(f => f != BundleManifest.FileName)
+            .OrderBy(f => f, StringComparer.Ordinal)
+            .ToList();
+        foreach (var f in files)
+            if (BundleEntryName.Check(f) is { } why) throw new BundleException($"{root}: the file '{f}' {why}");
+        if (files.Count + 1 > limits.MaxEntries) throw new BundleException($"{root} has {files.Count} files, a bundle holds at most {limits.MaxEntries - 1}");
+
+        var manifestPath = Path.Combine(root, BundleManifest.FileName);
+        var manifest = File.Exists(manifestPath)
+            ? BundleManifest.Parse(File.ReadAllText(manifestPath), manifestPath)
+            : new BundleManifest(Path.GetFileName(root), 1, files.Select(f => new BundleAssetEntry(BundleManifest.AssetNameOf(f), f)).ToArray());
+        manifest = manifest with { Name = name ?? manifest.Name, Version = version ?? manifest.Version };
+        foreach (var a in manifest.Assets)
+            if (!files.Contains(a.Path)) throw new BundleException($"{manifestPath}: asset '{a.Name}' names '{a.Path}', which is not in the folder");
+
+        var output = Path.GetFullPath(outputFile);
+        if (output.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new BundleException($"the bundle {output} cannot be written inside the folder it packs");
+        Directory.CreateDirectory(Path.GetDirectoryName(output)!);
+        var temp = output + $".partial-{Guid.NewGuid():N}";
+        try
+        {
+            using (var zip = ZipFile.Open(temp, ZipArchiveMode.Create))
+            {
+                var m = zip.CreateEntry(BundleManifest.FileName, CompressionLevel.Optimal);
+                using (var w = new StreamWriter(m.Open())) w.Write(manifest.ToJson());
+                foreach (var f in files) zip.CreateEntryFromFile(Path.Combine(root, f), f, CompressionLevel.Optimal);
+            }
+            File.Move(temp, output, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+        return manifest;
+    }
+}
