@@ -50,7 +50,7 @@ public sealed class JsonNode
     internal void AddElement(JsonNode value) => elements!.Add(value);
 
     /// <summary>Parses JSON text; malformed text raises <see cref="JsonReadException"/> naming the position.</summary>
-    public static JsonNode Parse(string text) => new JsonParser(text).ParseDocument();
+    public static JsonNode Parse(string text) => new JsonParser(text ?? throw new ArgumentNullException(nameof(text))).ParseDocument();
 
     public bool IsObject => Kind == JsonKind.Object;
     public bool IsArray => Kind == JsonKind.Array;
