@@ -9,5 +9,6 @@ public static partial class Commands
     {
         yield return Content();
         yield return Bundle();
+        yield return Templates();
     }
 }
