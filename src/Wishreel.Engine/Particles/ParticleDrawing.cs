@@ -29,12 +29,9 @@ public static class ParticleDrawing
         {
             if (p.Color.A <= 0f || p.Size <= 0f) continue;
             var width = p.Size;
-            var height = look.Kind switch
-            {
-                ParticleKind.Rectangle => p.Size * look.Aspect,
-                ParticleKind.Sprite => p.Size / MathF.Max(1e-3f, sprite!.AspectRatio),
-                _ => p.Size,
-            };
+            var height = look.Kind == ParticleKind.Sprite
+                ? p.Size / MathF.Max(1e-3f, sprite!.AspectRatio) * look.Aspect
+                : p.Size * look.Aspect;
             if (look.Flutter)
             {
                 // Each piece tumbles at its own pace and phase, taken from its birth seed.

@@ -4,7 +4,7 @@ public enum ParticleKind
 {
     Circle,
     Square,
-    /// <summary>A rectangle <see cref="ParticleLook.Aspect"/> times as tall as it is wide: confetti.</summary>
+    /// <summary>A rectangle; with an <see cref="ParticleLook.Aspect"/> below 1, confetti.</summary>
     Rectangle,
     Heart,
     Star,
@@ -16,8 +16,8 @@ public enum ParticleKind
 public sealed class ParticleLook
 {
     public ParticleKind Kind = ParticleKind.Circle;
-    /// <summary>Height over width, for rectangles.</summary>
-    public float Aspect = 0.5f;
+    /// <summary>Height over width of each particle (1: as tall as wide; 0.5: a confetti strip; 1.2: a balloon).</summary>
+    public float Aspect = 1f;
     /// <summary>Confetti that tumbles: its width swings as it turns over, at a pace of its own.</summary>
     public bool Flutter;
     /// <summary>The picture of <see cref="ParticleKind.Sprite"/> particles, tinted by each particle's colour.</summary>

@@ -17,6 +17,8 @@ public sealed class ParticleMain
     public float Duration = 5f;
     public bool Loop = true;
     public bool PlayOnAwake = true;
+    /// <summary>Starts as if it had already played one whole cycle, so a steady effect (balloons, snow) is in full flow at once.</summary>
+    public bool Prewarm;
     public FloatRange StartLifetime = new(3f);
     /// <summary>Canvas pixels per second, along the shape's emission direction.</summary>
     public FloatRange StartSpeed = new(100f);
@@ -27,6 +29,8 @@ public sealed class ParticleMain
     /// <summary>Degrees per second.</summary>
     public FloatRange RotationSpeed = new(0f);
     public ColorRange StartColor = new(Color.White);
+    /// <summary>When not empty, each particle takes one of these colours at random instead of <see cref="StartColor"/> (confetti, balloons).</summary>
+    public List<Color> Palette = new();
     /// <summary>Canvas pixels per second squared; y grows upward, so a fall is negative y.</summary>
     public Vector2 Gravity;
     /// <summary>Share of the velocity lost per second (0 keeps it, 1 stops a particle within about a second).</summary>

@@ -69,6 +69,19 @@ public sealed class ParticleSystem : Component, IDrawable
         cycleEntered = false;
         random = new ParticleRandom(EffectiveSeed());
         seeded = true;
+        if (Main.Prewarm && Main.Loop) Prewarm();
+    }
+
+    // One cycle simulated in 30 steps a second: the same result every time, at a small cost once.
+    void Prewarm()
+    {
+        var steps = (int)MathF.Ceiling(MathF.Max(0f, Main.Duration) * 30f);
+        for (int i = 0; i < steps; i++)
+        {
+            var dt = 1f / 30f;
+            if (count > 0) Move(dt);
+            Emit(dt);
+        }
     }
 
     /// <summary>Freezes the particles and the emission where they are until <see cref="Play"/>.</summary>
@@ -232,7 +245,7 @@ public sealed class ParticleSystem : Component, IDrawable
             StartSize = Main.StartSize.Pick(ref random),
             Rotation = Main.StartRotation.Pick(ref random),
             AngularVelocity = Main.RotationSpeed.Pick(ref random),
-            StartColor = Main.StartColor.Pick(ref random),
+            StartColor = Main.Palette.Count > 0 ? Main.Palette[random.Range(0, Main.Palette.Count - 1)] : Main.StartColor.Pick(ref random),
             Seed = random.NextUInt(),
         };
         p.Size = p.StartSize;

@@ -272,4 +272,27 @@ public class ParticleSystemTests : IDisposable
         Assert.Equal(0, b.ParticleCount);
         Assert.True(b.IsPlaying);
     }
+    [Fact]
+    public void A_palette_gives_each_particle_one_of_its_colours()
+    {
+        var palette = new[] { Color.ParseHex("#FF4D8D"), Color.ParseHex("#FFD84D"), Color.ParseHex("#4DD6FF") };
+        var ps = Make(ps => { ps.Main.PlayOnAwake = false; ps.Main.Palette = palette.ToList(); });
+        ps.Emit(300);
+        var seen = ps.Particles.ToArray().Select(p => p.StartColor).Distinct().ToList();
+        Assert.Equal(palette.OrderBy(c => c.ToHex()), seen.OrderBy(c => c.ToHex()));
+    }
+
+    [Fact]
+    public void A_prewarmed_system_starts_in_full_flow()
+    {
+        var ps = Make(ps =>
+        {
+            ps.Main.Prewarm = true;
+            ps.Main.Duration = 10f;
+            ps.Main.StartLifetime = new FloatRange(4f);
+            ps.Emission.RateOverTime = 5f;
+        });
+        Assert.InRange(ps.ParticleCount, 19, 21); // what four seconds of a steady five a second leaves alive
+        Assert.True(ps.Particles.ToArray().Max(p => p.Age) > 3.5f);
+    }
 }
