@@ -118,15 +118,31 @@ public sealed class PlayerApp : IDisposable
         return held;
     }
 
+    /// <summary>Runs frames at real pace until the person closes the window (or the process is stopped).</summary>
+    public void RunUntilClosed()
+    {
+        if (interactiveRunner == null) throw new InvalidOperationException("RunUntilClosed needs the realtime runner");
+        interactiveRunner.Run(() => WindowClosed);
+    }
+
+    /// <summary>Whether the person has closed the player's window (never, without one).</summary>
+    public bool WindowClosed => false;
+
     // ---- input and pictures ----
 
     /// <summary>Presses the pointer at the centre of the object's rectangle for one frame, then releases it in the next.</summary>
-    public void Tap(SceneObject target) =>
-        throw new NotSupportedException("pointer input is not wired into the player yet");
+    public void Tap(SceneObject target)
+    {
+        Input.InjectTap(target);
+        RunFrames(2);
+    }
 
     /// <summary>Holds the device back key for one frame.</summary>
-    public void PressBack() =>
-        throw new NotSupportedException("key input is not wired into the player yet");
+    public void PressBack()
+    {
+        Input.InjectBack();
+        RunFrames(1);
+    }
 
     /// <summary>Saves the canvas (720 × 1280) as a PNG file.</summary>
     public void SaveScreenshot(string file) =>

@@ -10,5 +10,6 @@ public static partial class Commands
         yield return Content();
         yield return Bundle();
         yield return Templates();
+        yield return Play();
     }
 }

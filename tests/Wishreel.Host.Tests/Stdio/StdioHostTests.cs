@@ -28,6 +28,10 @@ public class StdioHostTests
         public double Now => World.Time.UnscaledTimeD;
         public long Frames => World.Time.FrameCount;
 
+        public int Taps;
+        public int Backs;
+        protected override void Update() { if (Input.BackPressed) Backs++; }
+
         public void Later(string text) => Invoke(nameof(Announce), 0.5f);
         void Announce() => Debug.Log("Announced");
     }
@@ -39,6 +43,12 @@ public class StdioHostTests
             if (name != "Test") return null;
             var o = new SceneObject("Receiver");
             o.AddComponent<Receiver>();
+            var button = new SceneObject("Button");
+            button.Transform.SizeDelta = new System.Numerics.Vector2(200, 100);
+            button.Transform.AnchoredPosition = new System.Numerics.Vector2(100, -300);
+            button.AddComponent<Shape>();
+            button.AddComponent<Button>().OnClick.AddListener(() => o.GetComponent<Receiver>()!.Taps++);
+            button.SetParent(o);
             var hidden = new SceneObject("Hidden");
             hidden.SetActive(false);
             hidden.SetParent(o);
@@ -82,7 +92,7 @@ public class StdioHostTests
 
         var values = outLines.Where(l => Has(l, "value")).Select(l => l.GetProperty("value")).ToList();
         Assert.Equal("a`b", values[0].GetString());
-        Assert.Equal(new[] { "Hidden", "Child1" }, values[1].EnumerateArray().Select(v => v.GetString()));
+        Assert.Equal(new[] { "Button", "Hidden", "Child1" }, values[1].EnumerateArray().Select(v => v.GetString()));
         Assert.Empty(values[2].EnumerateArray());
         Assert.Equal(new[] { "a`b" }, values[3].EnumerateArray().Select(v => v.GetString()));
 
@@ -92,6 +102,21 @@ public class StdioHostTests
         // The log line comes before the step that made it is reported finished.
         Assert.True(outLines.FindIndex(l => Has(l, "log") && l.GetProperty("log").GetString() == "Announced")
             < outLines.FindIndex(l => Has(l, "ok") && l.GetProperty("ok").GetInt32() == 5));
+    }
+
+    [Fact]
+    public void Tap_presses_a_button_at_its_centre_and_back_is_pressed_for_one_frame()
+    {
+        var outLines = Run(
+            """{"tap":"Receiver/Button"}""",
+            """{"key":"back"}""",
+            """{"frames":3}""",
+            """{"get":{"object":"Receiver","component":"Receiver","field":"Taps"}}""",
+            """{"get":{"object":"Receiver","component":"Receiver","field":"Backs"}}""",
+            """{"tap":"Receiver/Hidden"}""");
+        var values = outLines.Where(l => Has(l, "value")).Select(l => l.GetProperty("value").GetInt32()).ToList();
+        Assert.Equal(new[] { 1, 1 }, values);
+        Assert.Contains("not active", Assert.Single(outLines, l => Has(l, "error")).GetProperty("error").GetString());
     }
 
     [Theory]

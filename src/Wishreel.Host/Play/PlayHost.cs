@@ -1,0 +1,45 @@
+using Wishreel.Engine;
+using Wishreel.Player;
+
+namespace Wishreel.Host.Play;
+
+/// <summary>
+/// The host of <c>wishreel play</c>, until the desktop host's own screens exist: it tells a person on
+/// standard error which host screen the player asked for, and answers the screens that would return
+/// to the theme with <c>ResumeTheme</c> at once, so the theme goes on instead of waiting for a screen
+/// that is not there.
+/// </summary>
+public static class PlayHost
+{
+    static readonly string[] ResumingScreens =
+    {
+        HostContract.OnlineSoundActivity, HostContract.ChangeTextActivity, HostContract.ImageSelectActivity,
+    };
+
+    public static void Attach(PlayerApp app, TextWriter messages)
+    {
+        var bridge = app.Bridge;
+        var activity = new HostObject("android.app.Activity", bridge).AnyMethod((_, _) => null);
+        bridge.Register(HostClassDefinition.AcceptingEverything(bridge.ClassName(HostContract.HostPlayer))
+            .Field(HostContract.CurrentActivityField, activity));
+        bridge.RegisterCatchAll(HostClassDefinition.AcceptingEverything);
+        var resuming = ResumingScreens.Select(bridge.ClassName).ToHashSet();
+        bridge.Called += call =>
+        {
+            if (call.Kind != HostCallKind.StaticMethod) return;
+            messages.WriteLine($"wishreel: the player asked the host for {call}");
+            if (call.Member == "Call" && resuming.Contains(call.ClassName))
+            {
+                messages.WriteLine("wishreel: that screen is not part of this build; the theme resumes");
+                bridge.SendMessage("UserData", "ResumeTheme", "");
+            }
+        };
+    }
+
+    /// <summary>Sends the photo list and the personalised theme's hand-over, as the desktop host does after its photo and song screens.</summary>
+    public static void Send(PlayerApp app, PlayHandOver handOver)
+    {
+        app.Bridge.SendMessage("UserData", "SpritePathString", handOver.SpritePathString);
+        app.Bridge.SendMessage("UserData", "FromArrangeImages", handOver.FromArrangeImages);
+    }
+}
