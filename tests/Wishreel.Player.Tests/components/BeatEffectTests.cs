@@ -105,6 +105,21 @@ public class BeatEffectTests : IDisposable
     }
 
     [Fact]
+    public void Particle_speed_rises_on_the_beat_and_drifts_back()
+    {
+        var o = SceneObject.Create("Sparkles");
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.SimulationSpeed = 1;
+        var fx = o.AddComponent<AudioSyncParicleSpped>();
+        fx.bias = 1; fx.timeStep = 0.1f; fx.timeToBeat = 0.2f; fx.restSmoothTime = 2f; fx.beatFill = 3; fx.restFill = 1;
+        Frame(0); Frame(0); Frame(2); Frame(2); Frame(2);
+        Assert.Equal(3f, ps.SimulationSpeed);
+        Assert.Same(ps, fx.ps);
+        Frame(2); Frame(2);
+        Assert.InRange(ps.SimulationSpeed, 1.01f, 2.99f);
+    }
+
+    [Fact]
     public void Each_effect_logs_beat_once_per_beat()
     {
         FillEffect("A");
