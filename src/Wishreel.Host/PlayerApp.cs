@@ -47,7 +47,13 @@ public sealed class PlayerApp : IDisposable
         World.Scenes.Source = options.Scenes
             ?? (content != null ? new TemplateSceneSource(new FolderContentSource(content)) : null);
 
-        AudioMixer.Install(World, new SilentAudioOutput(), "fixed-step frames are paced by the engine clock");
+        // Paced to real time, the sound device plays (or the silent sink when there is none); fixed-step frames run faster than any device.
+        if (options.Realtime) Backends.Audio.AudioBackend.Install(World);
+        else
+        {
+            Backends.Audio.AudioBackend.RegisterDecoders();
+            AudioMixer.Install(World, new SilentAudioOutput(), "fixed-step frames are paced by the engine clock");
+        }
         Backends.Null.NullBackend.Attach(World);
 
         if (options.Realtime) interactiveRunner = new InteractiveRunner(World, options.FramesPerSecond);
