@@ -43,6 +43,7 @@ public sealed class TemplateDocument
     /// </summary>
     internal void CheckComponents()
     {
+        if (!objects.Any(o => o.Components.Any(c => typeof(ITemplateChecked).IsAssignableFrom(c.Type)))) return;
         var made = BuildAll();
         for (int i = 0; i < objects.Length; i++)
             foreach (var c in made[i].Components)
