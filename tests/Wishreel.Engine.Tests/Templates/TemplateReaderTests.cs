@@ -170,6 +170,26 @@ public class TemplateReaderTests
     }
 
     [Fact]
+    public void The_documented_theme_piece_loads_with_the_engine_components_and_round_trips()
+    {
+        var doc = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "templates.md"));
+        var blocks = Regex.Matches(doc, "```yaml\n(.*?)```", RegexOptions.Singleline);
+        Assert.Equal(2, blocks.Count);
+
+        var card = TemplateReader.Read(blocks[1].Groups[1].Value, "docs/templates.md").Build();
+        Assert.Equal(ShapeFill.LinearGradient, card.GetComponent<Shape>()!.Fill);
+        Assert.Equal(ShapeKind.Heart, card.Find("Heart")!.GetComponent<Shape>()!.Kind);
+        Assert.Equal("Happy birthday,\nAnna!", card.Find("Title")!.GetComponent<Text>()!.Content);
+        var state = card.GetComponent<Animator>()!.Controller.States.Single();
+        Assert.Equal(new[] { 1f, 1.15f, 1f }, state.Clip!.Tracks[0].Keys.Select(k => k.Value[0]));
+        Assert.Equal(Wishreel.Engine.Ease.OutBack, state.Clip.Tracks[0].Keys[1].Ease);
+
+        var again = TemplateReader.Read(TemplateWriter.Write(card), "written.yaml").Build();
+        Assert.Equal(TemplateWriter.Write(card), TemplateWriter.Write(again));
+        Assert.Equal(1.15f, again.GetComponent<Animator>()!.Controller.States[0].Clip!.Tracks[0].Keys[1].Value[0]);
+    }
+
+    [Fact]
     public void Sibling_names_may_repeat_through_the_name_key()
     {
         var root = TemplateReader.Read("""
