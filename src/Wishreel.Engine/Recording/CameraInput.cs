@@ -22,6 +22,13 @@ public sealed class CameraInput : IDisposable
     public int FrameSkip { get; set; } = 1;
     public long CommittedFrames { get; private set; }
 
+    /// <summary>Records what <paramref name="cameras"/> render, at the recorder's size.</summary>
+    public CameraInput(IMediaRecorder recorder, IClock clock, params Camera[] cameras)
+        : this(recorder, clock, new CameraFrameSource(cameras, recorder.Width, recorder.Height)) { }
+
+    public CameraInput(IMediaRecorder recorder, IClock clock, IEnumerable<Camera> cameras)
+        : this(recorder, clock, new CameraFrameSource(cameras, recorder.Width, recorder.Height)) { }
+
     public CameraInput(IMediaRecorder recorder, IClock clock, IFrameSource source)
     {
         if (source.Width != recorder.Width || source.Height != recorder.Height)

@@ -1,0 +1,79 @@
+namespace Wishreel.Engine;
+
+/// <summary>
+/// The pictures of cameras, for a camera input. A camera with a target texture gives that texture's
+/// pixels; a camera that draws the screen gives the screen canvas (what the window shows). With more
+/// than one camera the pictures are laid over each other in depth order (later ones where they are
+/// not transparent).
+/// </summary>
+public sealed class CameraFrameSource : IFrameSource
+{
+    readonly Camera[] cameras;
+    bool warned;
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public CameraFrameSource(Camera camera, int width, int height) : this([camera], width, height) { }
+
+    public CameraFrameSource(IEnumerable<Camera> cameras, int width, int height)
+    {
+        this.cameras = cameras.Where(c => c != null).OrderBy(c => c.Depth).ToArray();
+        if (this.cameras.Length == 0) throw new ArgumentException("a camera input needs at least one camera");
+        Width = width;
+        Height = height;
+    }
+
+    public bool TryReadFrame(Span<byte> rgba)
+    {
+        bool any = false;
+        foreach (var camera in cameras)
+        {
+            if (camera.IsDestroyed) continue;
+            var pixels = Picture(camera);
+            if (pixels == null) continue;
+            if (!any) pixels.CopyTo(rgba);
+            else Over(pixels, rgba);
+            any = true;
+        }
+        return any;
+    }
+
+    byte[]? Picture(Camera camera)
+    {
+        var texture = camera.TargetTexture ?? ScreenTexture(camera);
+        if (texture == null) return null;
+        if (texture.Width != Width || texture.Height != Height)
+        {
+            Warn($"camera '{camera.Name}' draws {texture.Width} × {texture.Height} but the recording is {Width} × {Height}; its frames are left out");
+            return null;
+        }
+        return texture.ReadPixels();
+    }
+
+    RenderTexture? ScreenTexture(Camera camera)
+    {
+        Warn($"camera '{camera.Name}' draws the screen, which this backend cannot read back; give it a target texture to record it");
+        return null;
+    }
+
+    void Warn(string text)
+    {
+        if (warned) return;
+        warned = true;
+        Debug.LogWarning($"Recording: {text}");
+    }
+
+    /// <summary>Lays <paramref name="top"/> over <paramref name="dst"/> by its alpha.</summary>
+    static void Over(byte[] top, Span<byte> dst)
+    {
+        for (int i = 0; i < dst.Length; i += 4)
+        {
+            int a = top[i + 3];
+            if (a == 0) continue;
+            if (a == 255) { dst[i] = top[i]; dst[i + 1] = top[i + 1]; dst[i + 2] = top[i + 2]; dst[i + 3] = 255; continue; }
+            for (int c = 0; c < 3; c++) dst[i + c] = (byte)((top[i + c] * a + dst[i + c] * (255 - a)) / 255);
+            dst[i + 3] = (byte)Math.Max(dst[i + 3], a);
+        }
+    }
+}
