@@ -25,7 +25,11 @@ public sealed class FfmpegGifSession : IEncodingSession
             "-filter_complex", "[0:v]split[a][b];[a]palettegen=stats_mode=diff[p];[b][p]paletteuse=dither=bayer:bayer_scale=3",
             "-loop", "0", "-f", "gif", files.Part,
         ];
-        try { process = FfmpegProcess.Start(options.FfmpegPath, args); }
+        try
+        {
+            process = FfmpegProcess.Start(options.FfmpegPath, args);
+            process.WidenInputPipe(Math.Min(s.Width * s.Height * 4, 1 << 20));
+        }
         catch { files.DeleteAll(); throw; }
     }
 

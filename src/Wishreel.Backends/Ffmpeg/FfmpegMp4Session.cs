@@ -6,10 +6,11 @@ namespace Wishreel.Backends.Ffmpeg;
 
 /// <summary>
 /// Writes one MP4 in two steps. While recording, frames go to an x264 process as raw RGBA on its
-/// standard input (an MP4 of video alone, constant rate) and samples go to a raw float file beside it. Finishing
-/// pads the audio with silence to the video's length and muxes both (video copied, audio to AAC,
-/// index moved to the front) into the part file, which is then renamed into place. Keeping audio out
-/// of the live process means no second pipe to deadlock on, and both streams start at sample/frame 0.
+/// standard input (an MP4 of video alone, constant rate) and samples go to a second process that
+/// encodes AAC. Finishing pads the audio with silence to the video's length and copies both streams
+/// into the part file with the index at the front, which is then renamed into place. Each process has
+/// one input pipe, so neither can stall waiting for the other, and both streams start at frame and
+/// sample 0.
 /// </summary>
 public sealed class FfmpegMp4Session : IEncodingSession
 {
@@ -19,7 +20,7 @@ public sealed class FfmpegMp4Session : IEncodingSession
     readonly string videoPath;
     readonly string? audioPath;
     readonly FfmpegProcess video;
-    FileStream? audio;
+    readonly FfmpegProcess? audio;
     long framesWritten, audioFramesWritten;
     bool ended, cleaned;
 
@@ -31,16 +32,22 @@ public sealed class FfmpegMp4Session : IEncodingSession
         videoPath = files.Named("video.mp4");
         try
         {
+            video = FfmpegProcess.Start(options.FfmpegPath, VideoArguments());
+            video.WidenInputPipe(Math.Min(settings.Width * settings.Height * 4, 1 << 20));
             if (settings.HasAudio)
             {
-                audioPath = files.Named("audio.f32");
-                audio = new FileStream(audioPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+                audioPath = files.Named("audio.m4a");
+                audio = FfmpegProcess.Start(options.FfmpegPath,
+                [
+                    "-hide_banner", "-nostdin", "-loglevel", "error", "-y",
+                    "-f", "f32le", "-ar", $"{settings.SampleRate}", "-ac", $"{settings.Channels}", "-i", "-",
+                    "-c:a", "aac", "-b:a", $"{options.AudioBitRate}", "-f", "mp4", audioPath,
+                ]);
             }
-            video = FfmpegProcess.Start(options.FfmpegPath, VideoArguments());
         }
         catch (Exception e)
         {
-            audio?.Dispose();
+            video?.Dispose();
             files.DeleteAll();
             throw e is RecordingException ? e : Translate(e);
         }
@@ -55,7 +62,7 @@ public sealed class FfmpegMp4Session : IEncodingSession
         [
             "-hide_banner", "-nostdin", "-loglevel", "error", "-y",
             "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{s.Width}x{s.Height}", "-r", $"{s.FrameRate}", "-i", "-",
-            "-an", "-c:v", "libx264", "-preset", options.Preset, "-pix_fmt", "yuv420p",
+            "-an", "-c:v", "libx264", "-preset", options.Preset, "-threads", $"{options.EncoderThreads}", "-pix_fmt", "yuv420p",
             "-b:v", $"{bitRate}", "-maxrate", $"{bitRate}", "-bufsize", $"{bitRate * 2}",
             "-g", $"{gop}", "-keyint_min", $"{gop}", "-sc_threshold", "0",
             "-f", "mp4", videoPath,
@@ -72,8 +79,8 @@ public sealed class FfmpegMp4Session : IEncodingSession
     public void WriteAudio(ReadOnlySpan<float> interleavedSamples)
     {
         if (audio == null) return;
-        try { audio.Write(MemoryMarshal.AsBytes(interleavedSamples)); }
-        catch (IOException e) { throw Translate(e); }
+        try { audio.Input.Write(MemoryMarshal.AsBytes(interleavedSamples)); }
+        catch (IOException e) { throw audio.Failure(files.Folder, e); }
         audioFramesWritten += interleavedSamples.Length / settings.Channels;
     }
 
@@ -90,8 +97,8 @@ public sealed class FfmpegMp4Session : IEncodingSession
             if (audio != null)
             {
                 PadAudio((long)Math.Ceiling(duration * settings.SampleRate));
-                audio.Dispose();
-                audio = null;
+                audio.CloseInput();
+                if (audio.WaitForExit(options.FinishTimeout) != 0) throw audio.Failure(files.Folder);
             }
             using (var mux = FfmpegProcess.Start(options.FfmpegPath, MuxArguments(duration)))
             {
@@ -119,18 +126,17 @@ public sealed class FfmpegMp4Session : IEncodingSession
             WriteAudio(zeros.AsSpan(0, n - n % settings.Channels));
             missing -= n;
         }
-        try { audio!.Flush(); }
-        catch (IOException e) { throw Translate(e); }
+        try { audio!.Input.Flush(); }
+        catch (IOException e) { throw audio!.Failure(files.Folder, e); }
     }
 
     IEnumerable<string> MuxArguments(double duration)
     {
         var args = new List<string> { "-hide_banner", "-nostdin", "-loglevel", "error", "-y", "-i", videoPath };
-        if (audioPath != null)
-            args.AddRange(["-f", "f32le", "-ar", $"{settings.SampleRate}", "-ac", $"{settings.Channels}", "-i", audioPath]);
+        if (audioPath != null) args.AddRange(["-i", audioPath]);
         args.AddRange(["-map", "0:v:0"]);
-        if (audioPath != null) args.AddRange(["-map", "1:a:0", "-c:a", "aac", "-b:a", $"{options.AudioBitRate}"]);
-        args.AddRange(["-c:v", "copy", "-t", duration.ToString("0.######", CultureInfo.InvariantCulture),
+        if (audioPath != null) args.AddRange(["-map", "1:a:0"]);
+        args.AddRange(["-c", "copy", "-t", duration.ToString("0.######", CultureInfo.InvariantCulture),
             "-movflags", "+faststart", "-f", "mp4", files.Part]);
         return args;
     }
@@ -144,6 +150,7 @@ public sealed class FfmpegMp4Session : IEncodingSession
         if (ended && cleaned) return;
         ended = true;
         video.Kill();
+        audio?.Kill();
         Cleanup();
     }
 
@@ -151,9 +158,7 @@ public sealed class FfmpegMp4Session : IEncodingSession
     {
         if (cleaned) return;
         cleaned = true;
-        try { audio?.Dispose(); }
-        catch (IOException) { /* a full disk can fail the last flush; the file is deleted anyway */ }
-        audio = null;
+        audio?.Dispose();
         video.Dispose();
         files.DeleteAll();
     }

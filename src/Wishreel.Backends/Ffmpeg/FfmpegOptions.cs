@@ -6,8 +6,12 @@ public sealed class FfmpegOptions
     /// <summary>The ffmpeg program: a name looked up on PATH, or a full path.</summary>
     public string FfmpegPath { get; init; } = "ffmpeg";
     public string FfprobePath { get; init; } = "ffprobe";
-    /// <summary>x264 preset; veryfast keeps exports well ahead of drawing at good quality.</summary>
-    public string Preset { get; init; } = "veryfast";
+    /// <summary>x264 preset. At the recording bit rate superfast looks as good as slower presets
+    /// and leaves the machine to drawing, which sets the pace of an export.</summary>
+    public string Preset { get; init; } = "superfast";
+    /// <summary>x264 threads. Past about 8 a 720 × 1280 picture gains little speed, and every frame
+    /// thread holds frames in memory.</summary>
+    public int EncoderThreads { get; init; } = 8;
     public int AudioBitRate { get; init; } = 192_000;
     /// <summary>How long the finishing steps of a file may take before ffmpeg is given up on.</summary>
     public TimeSpan FinishTimeout { get; init; } = TimeSpan.FromMinutes(5);

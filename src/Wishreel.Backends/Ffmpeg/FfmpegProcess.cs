@@ -1,5 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using System.IO.Pipes;
+using System.Runtime.InteropServices;
 using Wishreel.Engine;
 
 namespace Wishreel.Backends.Ffmpeg;
@@ -114,6 +116,22 @@ public sealed class FfmpegProcess : IDisposable
 
     public static RecordingException DiskFull(string folder, Exception? inner = null) =>
         new($"the disk is full: no space left for the recording in '{folder}'; free some space and record again", inner);
+
+    const int SetPipeSize = 1031; // F_SETPIPE_SZ
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int fcntl(IntPtr fd, int command, int argument);
+
+    /// <summary>
+    /// Asks for a larger input pipe, so that a frame goes across in a few writes instead of sixteen
+    /// 64 kB ones. Only a speed-up: where the system refuses, the pipe stays as it is.
+    /// </summary>
+    public void WidenInputPipe(int bytes)
+    {
+        if (!OperatingSystem.IsLinux() || Input is not PipeStream pipe) return;
+        try { fcntl(pipe.SafePipeHandle.DangerousGetHandle(), SetPipeSize, bytes); }
+        catch (Exception) { /* not available here: the default pipe works */ }
+    }
 
     public void CloseInput()
     {

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Wishreel.Backends.Ffmpeg;
+using Wishreel.Engine;
+
+namespace Wishreel.Bench;
+
+/// <summary>
+/// An export as the recording scene makes it: 10 s of 720 × 1280 at 30 fps from the fixed-step
+/// runner, a song through the mixer, into an MP4 through ffmpeg. Frames come from a moving synthetic
+/// picture (what a camera read-back hands the recorder); the figure is the recorder's own cost.
+/// </summary>
+public sealed class RecorderBenchmark : IBenchmark
+{
+    const int Width = 720, Height = 1280, Fps = 30, Seconds = 10, Runs = 3;
+
+    public string Name => "recorder";
+    public string Description => "10 s of 720 × 1280 at 30 fps recorded from the fixed-step runner";
+
+    public void Run(BenchReport report)
+    {
+        var folder = Directory.CreateTempSubdirectory("wishreel-bench-rec-").FullName;
+        try
+        {
+            Console.WriteLine("recorder: frames are a synthetic moving picture (the recorder's cost without drawing)");
+            var times = new List<double>();
+            for (int i = 0; i < Runs; i++) times.Add(RecordOnce(folder));
+            times.Sort();
+            var wall = times[times.Count / 2];
+            report.Figure("recorder.wall_time_10s_720x1280_30fps", wall, "s");
+            report.Figure("recorder.times_real_time", Seconds / wall, "x", ">= 4 x");
+            report.Figure("recorder.peak_rss", PeakResidentMegabytes(), "MB", "<= 300 MB");
+            report.Figure("recorder.ffmpeg_peak_rss", ChildrenPeakMegabytes(), "MB", "<= 300 MB");
+            // The same run with an encoder that drops everything: what the engine side costs.
+            var own = BenchReport.MedianMilliseconds(Runs, () => RecordOnce(folder, withEncoder: false)) / 1000;
+            report.Figure("recorder.engine_side_wall_time", own, "s");
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    static double RecordOnce(string folder, bool withEncoder = true)
+    {
+        using var world = new World();
+        world.SetService(new RecordingOptions { OutputFolder = folder });
+        FfmpegBackend.Register(world);
+        if (!withEncoder) world.SetService<IVideoEncoder>(new NullEncoder());
+        var picture = new MovingPicture(Width, Height);
+        var song = SceneObject.Create("song").AddComponent<AudioSource>();
+        song.Clip = Tone(Seconds + 1);
+        string? done = null, failed = null;
+
+        var sw = Stopwatch.StartNew();
+        var clock = new RealtimeClock();
+        var recorder = new Mp4Recorder(Width, Height, Fps, AudioMixer.SampleRate, AudioMixer.Channels, p => done = p, 5909760, 3);
+        recorder.Failed.AddListener(why => failed = why);
+        var camera = new CameraInput(recorder, clock, picture);
+        song.Play();
+        var audio = new AudioInput(recorder, clock, song);
+        var runner = new FixedStepRunner(world, Fps);
+        runner.RunFrames(Seconds * Fps);
+        var framesDone = sw.Elapsed.TotalSeconds;
+        audio.Dispose();
+        camera.Dispose();
+        recorder.Dispose();
+        if (!runner.RunUntil(() => done != null || failed != null, TimeSpan.FromMinutes(2)) || failed != null)
+            throw new InvalidOperationException($"the recording failed: {failed ?? "it did not finish"}");
+        var seconds = sw.Elapsed.TotalSeconds;
+        if (withEncoder) Console.WriteLine($"  run: frames handed over in {framesDone:0.00} s, file finished at {seconds:0.00} s");
+        if (withEncoder) File.Delete(done!);
+        return seconds;
+    }
+
+    /// <summary>Takes frames and samples and writes nothing.</summary>
+    sealed class NullEncoder : IVideoEncoder, IEncodingSession
+    {
+        public IEncodingSession Begin(EncodingSettings settings) => this;
+        public void WriteVideoFrame(ReadOnlySpan<byte> rgba) { }
+        public void WriteAudio(ReadOnlySpan<float> s) { }
+        public void Finish() { }
+        public void Abort() { }
+    }
+
+    static AudioClip Tone(int seconds)
+    {
+        var frames = seconds * AudioMixer.SampleRate;
+        var samples = new float[frames * 2];
+        for (int i = 0; i < frames; i++) samples[2 * i] = samples[2 * i + 1] = (float)(0.2 * Math.Sin(2 * Math.PI * 220 * i / AudioMixer.SampleRate));
+        return AudioClip.Create("tone", samples, 2, AudioMixer.SampleRate);
+    }
+
+    /// <summary>A coloured pattern twice the frame's height that scrolls a few rows per frame.</summary>
+    sealed class MovingPicture : IFrameSource
+    {
+        readonly byte[] pattern;
+        int frame;
+        public int Width { get; }
+        public int Height { get; }
+
+        public MovingPicture(int width, int height)
+        {
+            Width = width; Height = height;
+            pattern = new byte[width * height * 2 * 4];
+            for (int y = 0; y < height * 2; y++)
+                for (int x = 0; x < width; x++)
+                {
+                    int i = (y * width + x) * 4;
+                    pattern[i] = (byte)(x * 255 / width);
+                    pattern[i + 1] = (byte)(y * 255 / (height * 2));
+                    pattern[i + 2] = (byte)(((x / 40) + (y / 40)) % 2 * 200);
+                    pattern[i + 3] = 255;
+                }
+        }
+
+        public bool TryReadFrame(Span<byte> rgba)
+        {
+            var offset = (frame++ * 7 % Height) * Width * 4;
+            pattern.AsSpan(offset, rgba.Length).CopyTo(rgba);
+            return true;
+        }
+    }
+
+    static double PeakResidentMegabytes()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return double.Parse(line[6..].Trim().Split(' ')[0]) / 1024.0;
+        return double.NaN;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct RUsage
+    {
+        public long UserSec, UserUsec, SysSec, SysUsec;
+        public long MaxRss;
+        public long Ixrss, Idrss, Isrss, Minflt, Majflt, Nswap, Inblock, Oublock, Msgsnd, Msgrcv, Nsignals, Nvcsw, Nivcsw;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int getrusage(int who, out RUsage usage);
+
+    /// <summary>The largest peak resident size among the finished child processes (the ffmpeg runs).</summary>
+    static double ChildrenPeakMegabytes() => getrusage(-1, out var u) == 0 ? u.MaxRss / 1024.0 : double.NaN;
+}
