@@ -11,5 +11,6 @@ public static partial class Commands
         yield return Bundle();
         yield return Templates();
         yield return Play();
+        yield return Demo();
     }
 }

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Raylib_cs;
+using Wishreel.Engine;
+using RL = Raylib_cs.Raylib;
+
+namespace Wishreel.Backends.Raylib;
+
+/// <summary>
+/// Loaded fonts: each face at a few pixel sizes (the nearest one at or above the drawn size is used and
+/// scaled down, so text stays sharp at any size), with the glyph metrics the layout measures with.
+/// </summary>
+public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
+{
+    static readonly int[] Sizes = { 24, 48, 96, 160 };
+
+    /// <summary>ASCII, Latin-1 and the typographic marks greeting texts use.</summary>
+    static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+        .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2665, 0x2764, 0x2605, 0x266A })
+        .ToArray();
+
+    public sealed class LoadedFont
+    {
+        public Font Font;
+        public int PixelSize;
+        public readonly Dictionary<int, int> GlyphIndex = new();
+        public float[] Advance = Array.Empty<float>();
+        public int FallbackGlyph;
+        public float Ascent;
+    }
+
+    readonly FontFiles files;
+    readonly Dictionary<(string face, int size), LoadedFont> loaded = new();
+    readonly Dictionary<string, string?> pathOf = new(StringComparer.OrdinalIgnoreCase);
+    readonly Dictionary<string, float> ascentOf = new(StringComparer.OrdinalIgnoreCase);
+
+    public FontLibrary(FontFiles files) => this.files = files;
+
+    static int SizeFor(float pixels)
+    {
+        foreach (var s in Sizes) if (s >= pixels) return s;
+        return Sizes[^1];
+    }
+
+    public LoadedFont Get(FontRef font, float pixelSize)
+    {
+        var size = SizeFor(pixelSize);
+        var key = (font.Face.ToLowerInvariant(), size);
+        if (loaded.TryGetValue(key, out var f)) return f;
+        f = Load(font, size);
+        loaded[key] = f;
+        return f;
+    }
+
+    LoadedFont Load(FontRef fontRef, int size)
+    {
+        if (!pathOf.TryGetValue(fontRef.Face, out var path)) pathOf[fontRef.Face] = path = files.Resolve(fontRef);
+        Font font = default;
+        if (path != null)
+        {
+            fixed (int* cps = Codepoints)
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+                fixed (byte* p = bytes) font = RL.LoadFontEx((sbyte*)p, size, cps, Codepoints.Length);
+            }
+            if (font.GlyphCount == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id)
+            {
+                Debug.LogWarning($"Font file '{path}' could not be read; using Raylib's built-in font");
+                font = default;
+            }
+        }
+        if (font.GlyphCount == 0) font = RL.GetFontDefault();
+        else RL.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
+
+        var result = new LoadedFont { Font = font, PixelSize = font.BaseSize > 0 ? font.BaseSize : size };
+        result.Advance = new float[font.GlyphCount];
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            result.GlyphIndex.TryAdd(g.Value, i);
+            result.Advance[i] = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
+        }
+        result.FallbackGlyph = result.GlyphIndex.TryGetValue('?', out var q) ? q : 0;
+        result.Ascent = EstimateAscent(result);
+        return result;
+    }
+
+    /// <summary>The distance from the line's top to the baseline, from how far 'H' and 'g' reach (in font pixels).</summary>
+    static float EstimateAscent(LoadedFont f)
+    {
+        if (!f.GlyphIndex.TryGetValue('H', out var h)) return f.PixelSize * 0.8f;
+        var glyph = f.Font.Glyphs[h];
+        return glyph.OffsetY + f.Font.Recs[h].Height;
+    }
+
+    public int IndexOf(LoadedFont f, int codepoint) => f.GlyphIndex.TryGetValue(codepoint, out var i) ? i : f.FallbackGlyph;
+
+    /// <summary>Spacing between letters, as a fraction of the size (Raylib adds it after each glyph).</summary>
+    public const float LetterSpacing = 0f;
+
+    public float MeasureWidth(FontRef font, float fontSize, ReadOnlySpan<char> text)
+    {
+        if (text.IsEmpty || fontSize <= 0) return 0;
+        var f = Get(font, fontSize);
+        float scale = fontSize / f.PixelSize, width = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+            width += f.Advance.Length == 0 ? fontSize * 0.5f : f.Advance[IndexOf(f, cp)] * scale;
+        }
+        return width;
+    }
+
+    public float LineHeight(FontRef font, float fontSize) => fontSize * 1.25f;
+
+    public void Dispose()
+    {
+        var defaultId = RL.GetFontDefault().Texture.Id;
+        foreach (var f in loaded.Values)
+            if (f.Font.Texture.Id != defaultId && f.Font.GlyphCount > 0) RL.UnloadFont(f.Font);
+        loaded.Clear();
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Raylib_cs;
+using Wishreel.Engine;
+using RL = Raylib_cs.Raylib;
+using Color = Wishreel.Engine.Color;
+using RenderTexture = Wishreel.Engine.RenderTexture;
+
+namespace Wishreel.Backends.Raylib;
+
+/// <summary>
+/// The world's render step: every camera with a target texture, then the screen canvas (720 × 1280), then
+/// the canvas shown letterboxed in the window. Also the read-back of render textures for screenshots and
+/// the recorder.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
+{
+    readonly World world;
+    readonly RaylibWindow window;
+    readonly GpuResources gpu = new();
+    readonly FontLibrary fonts;
+    readonly MaskShader shader;
+    readonly RaylibPainter painter;
+    readonly List<Action<DecodedImage>> windowCaptures = new();
+
+    public ScreenCanvas Canvas { get; } = new();
+    public FontLibrary Fonts => fonts;
+    public GpuResources Gpu => gpu;
+    /// <summary>Triangles drawn into the screen canvas in the last frame.</summary>
+    public int LastFrameTriangles { get; private set; }
+    /// <summary>Whether each frame is also shown in the window (off for offscreen benchmarks).</summary>
+    public bool Present = true;
+
+    public RaylibRenderer(World world, RaylibWindow window, FontLibrary fonts)
+    {
+        this.world = world; this.window = window; this.fonts = fonts;
+        shader = new MaskShader();
+        painter = new RaylibPainter(gpu, fonts, shader);
+    }
+
+    public void RenderFrame()
+    {
+        if (window.IsClosed) return;
+        SceneRenderer.RenderFrame(world, (target, clear) =>
+        {
+            painter.Begin(target ?? Canvas.Texture, target == null, clear);
+            return painter;
+        }, p =>
+        {
+            bool screen = p.Target == null;
+            painter.End();
+            if (screen) LastFrameTriangles = painter.DrawnTriangles;
+        });
+        Canvas.Texture.NotifyRendered();
+        Canvas.NotifyRendered();
+        if (Present) ShowInWindow();
+        gpu.Sweep();
+    }
+
+    void ShowInWindow()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        var box = window.Letterbox;
+        var texture = gpu.Target(Canvas.Texture).Texture;
+        // Render targets are stored bottom row first: a negative source height shows them upright.
+        RL.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height),
+            new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, new Raylib_cs.Color(255, 255, 255, 255));
+        if (windowCaptures.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = CaptureWindow();
+            foreach (var c in windowCaptures.ToArray()) c(image);
+            windowCaptures.Clear();
+        }
+        RL.EndDrawing();
+    }
+
+    /// <summary>Captures the whole window (bars included) when the next frame is shown.</summary>
+    public void CaptureWindowNextFrame(Action<DecodedImage> done) => windowCaptures.Add(done);
+
+    DecodedImage CaptureWindow()
+    {
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            return new DecodedImage(image.Width, image.Height, bytes);
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
+    public byte[] ReadPixels(RenderTexture texture) => gpu.ReadPixels(texture);
+
+    public void Dispose()
+    {
+        fonts.Dispose();
+        shader.Dispose();
+        gpu.Dispose();
+    }
+}

@@ -1,0 +1,33 @@
+namespace Wishreel.Engine;
+
+/// <summary>
+/// The screen's canvas: the 720 × 1280 picture every frame is drawn into before the window shows it
+/// letterboxed. Screenshots and the recorder read this same picture, so what is saved is what was shown.
+/// A window backend registers it as a world service.
+/// </summary>
+public sealed class ScreenCanvas
+{
+    public const int Width = 720;
+    public const int Height = 1280;
+
+    public RenderTexture Texture { get; } = new(Width, Height, 24) { Name = "ScreenCanvas" };
+
+    /// <summary>Raised on the main thread after each frame's canvas has been drawn (before it is shown).</summary>
+    public event Action<ScreenCanvas>? Rendered;
+
+    public void NotifyRendered() => Rendered?.Invoke(this);
+
+    /// <summary>The canvas as RGBA bytes, top row first.</summary>
+    public byte[] ReadPixels() => Texture.ReadPixels();
+
+    /// <summary>Saves the canvas as a 720 × 1280 PNG file.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var png = ImageCodec.Current.EncodePng(new DecodedImage(Width, Height, ReadPixels()));
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        var temp = path + ".part";
+        File.WriteAllBytes(temp, png);
+        File.Move(temp, path, overwrite: true);
+    }
+}
