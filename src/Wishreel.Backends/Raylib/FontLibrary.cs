@@ -53,14 +53,21 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
 
     LoadedFont Load(FontRef fontRef, int size)
     {
-        if (!pathOf.TryGetValue(fontRef.Face, out var path)) pathOf[fontRef.Face] = path = files.Resolve(fontRef);
         Font font = default;
+        if (fontRef.FileBytes is { } bytes)
+        {
+            font = LoadFromMemory(fontRef.Face, bytes, size);
+            if (font.GlyphCount == 0) Debug.LogWarning($"Font file '{fontRef.Face}' could not be read; using the sans face");
+            else return Describe(font, size);
+            fontRef = FontRef.Sans;
+        }
+        if (!pathOf.TryGetValue(fontRef.Face, out var path)) pathOf[fontRef.Face] = path = files.Resolve(fontRef);
         if (path != null)
         {
             fixed (int* cps = Codepoints)
             {
-                var bytes = System.Text.Encoding.UTF8.GetBytes(path + "\0");
-                fixed (byte* p = bytes) font = RL.LoadFontEx((sbyte*)p, size, cps, Codepoints.Length);
+                var name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+                fixed (byte* p = name) font = RL.LoadFontEx((sbyte*)p, size, cps, Codepoints.Length);
             }
             if (font.GlyphCount == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id)
             {
@@ -68,6 +75,24 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
                 font = default;
             }
         }
+        return Describe(font, size);
+    }
+
+    static Font LoadFromMemory(string name, byte[] bytes, int size)
+    {
+        var ext = name.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
+        var extBytes = System.Text.Encoding.ASCII.GetBytes(ext + "\0");
+        fixed (int* cps = Codepoints)
+        fixed (byte* e = extBytes)
+        fixed (byte* data = bytes)
+        {
+            var font = RL.LoadFontFromMemory((sbyte*)e, data, bytes.Length, size, cps, Codepoints.Length);
+            return font.Texture.Id == RL.GetFontDefault().Texture.Id ? default : font;
+        }
+    }
+
+    LoadedFont Describe(Font font, int size)
+    {
         if (font.GlyphCount == 0) font = RL.GetFontDefault();
         else RL.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
 

@@ -6,8 +6,27 @@ namespace Wishreel.Engine;
 /// </summary>
 public sealed class FontRef : IAsset, IEquatable<FontRef>
 {
+    /// <summary>The faces every installation can draw (through the backend's fallback chain).</summary>
+    public static readonly IReadOnlyList<string> KnownFaces = new[] { "sans", "sans-bold", "script", "script-bold", "serif", "serif-bold", "mono" };
+
     public string Face { get; }
-    FontRef(string face) => Face = face;
+    /// <summary>The font file's bytes for fonts shipped with content (null for installed faces).</summary>
+    public byte[]? FileBytes { get; }
+
+    FontRef(string face, byte[]? bytes = null) { Face = face; FileBytes = bytes; }
+
+    public static bool IsKnownFace(string face) => KnownFaces.Contains(face.Trim(), StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>A font from a file's bytes (a TTF or OTF shipped with content), named by where it came from.</summary>
+    public static FontRef FromFile(string name, byte[] bytes)
+    {
+        lock (known)
+        {
+            if (known.TryGetValue(name, out var f) && f.FileBytes != null) return f;
+            known[name] = f = new FontRef(name, bytes);
+            return f;
+        }
+    }
 
     static readonly Dictionary<string, FontRef> known = new(StringComparer.OrdinalIgnoreCase);
 

@@ -15,9 +15,7 @@ public static class SceneRenderer
     public static void RenderFrame(World world, Func<RenderTexture?, Color?, IPainter> painterFor, Action<IPainter> end)
     {
         var cameras = Camera.AllActive(world);
-        var offscreenRoots = new HashSet<SceneObject>();
-        foreach (var cam in cameras)
-            if (cam.TargetTexture != null && cam.RenderRoot != null) offscreenRoots.Add(cam.RenderRoot);
+        var offscreenRoots = OffscreenRoots(cameras);
 
         foreach (var cam in cameras)
         {
@@ -33,6 +31,15 @@ public static class SceneRenderer
         var screen = painterFor(null, main?.ClearColor ?? Color.Black);
         DrawAll(world, screen, offscreenRoots);
         end(screen);
+    }
+
+    /// <summary>The subtrees that only cameras with a target texture draw (not part of the screen, nor hit by presses).</summary>
+    public static HashSet<SceneObject> OffscreenRoots(IReadOnlyList<Camera> cameras)
+    {
+        var roots = new HashSet<SceneObject>();
+        foreach (var cam in cameras)
+            if (cam.TargetTexture != null && cam.RenderRoot != null) roots.Add(cam.RenderRoot);
+        return roots;
     }
 
     /// <summary>Draws every scene root (kept objects last, above the scene), skipping <paramref name="offscreenRoots"/>.</summary>

@@ -112,14 +112,15 @@ public sealed class EventSystem
     {
         SceneObject? top = null;
         var clips = new List<MaskRegion>();
+        var offscreen = SceneRenderer.OffscreenRoots(Camera.AllActive(world));
         foreach (var scene in world.Scenes.SearchOrder.Reverse())
-            foreach (var root in scene.Roots.ToArray()) Walk(root, canvasPoint, clips, ref top);
+            foreach (var root in scene.Roots.ToArray()) Walk(root, canvasPoint, clips, offscreen, ref top);
         return top;
     }
 
-    static void Walk(SceneObject o, Vector2 p, List<MaskRegion> clips, ref SceneObject? top)
+    static void Walk(SceneObject o, Vector2 p, List<MaskRegion> clips, HashSet<SceneObject> offscreen, ref SceneObject? top)
     {
-        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        if (!o.ActiveInHierarchy || o.IsDestroyed || offscreen.Contains(o)) return;
         bool insideClips = true;
         foreach (var c in clips) if (!c.Contains(p)) { insideClips = false; break; }
         MaskRegion? own = null;
@@ -136,7 +137,7 @@ public sealed class EventSystem
             if (!region.Contains(p)) return;
             clips.Add(region);
         }
-        foreach (var child in o.Children.ToArray()) Walk(child, p, clips, ref top);
+        foreach (var child in o.Children.ToArray()) Walk(child, p, clips, offscreen, ref top);
         if (own != null) clips.RemoveAt(clips.Count - 1);
     }
 

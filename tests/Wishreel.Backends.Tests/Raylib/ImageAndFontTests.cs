@@ -1,0 +1,72 @@
+using Wishreel.Backends.Raylib;
+using Wishreel.Engine;
+
+namespace Wishreel.Backends.Tests.Raylib;
+
+/// <summary>Decoding and font look-up work without a window.</summary>
+public class ImageAndFontTests
+{
+    public ImageAndFontTests() => ImageCodec.Current = RaylibImageCodec.Instance;
+
+    [Fact]
+    public void A_texture_decodes_png_and_jpeg_and_takes_the_image_size()
+    {
+        var source = new Texture2D(3, 2);
+        source.SetPixel(0, 0, Color.Red);   // bottom-left
+        source.SetPixel(2, 1, Color.Blue);  // top-right
+        var png = source.EncodeToPng();
+        var t = new Texture2D(1, 1);
+        t.LoadImage(png);
+        Assert.Equal((3, 2), (t.Width, t.Height));
+        Assert.Equal(Color.Red, t.GetPixel(0, 0));
+        Assert.Equal(Color.Blue, t.GetPixel(2, 1));
+
+        var jpeg = File.ReadAllBytes(Directory.EnumerateFiles(ContentFolder(), "*.jpg", SearchOption.AllDirectories).First());
+        var photo = Texture2D.FromEncoded(jpeg);
+        Assert.True(photo.Width > 16 && photo.Height > 16);
+    }
+
+    static string ContentFolder()
+    {
+        var home = Environment.GetEnvironmentVariable("WISHREEL_HOME");
+        for (var d = new DirectoryInfo(home ?? AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (Directory.Exists(Path.Combine(d.FullName, "content"))) return Path.Combine(d.FullName, "content");
+        throw new DirectoryNotFoundException("content folder");
+    }
+
+    [Theory]
+    [InlineData(new byte[0], "no bytes")]
+    [InlineData(new byte[] { 0x47, 0x49, 0x46, 0x38, 0x39, 0x61, 1, 2 }, "not a PNG or JPEG")]
+    [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 1, 2, 3 }, "damaged")]
+    [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0, 0x10, 1, 2, 3 }, "damaged")]
+    public void Undecodable_bytes_give_a_clear_error_and_leave_the_texture_usable(byte[] bytes, string reason)
+    {
+        var t = new Texture2D(4, 4, Color.Green);
+        var e = Assert.Throws<ImageDecodeException>(() => t.LoadImage(bytes));
+        Assert.Contains(reason, e.Message);
+        Assert.Equal((4, 4), (t.Width, t.Height));
+        Assert.Equal(Color.Green, t.GetPixel(3, 3));
+    }
+
+    [Fact]
+    public void Faces_resolve_to_their_font_packages_and_a_missing_one_falls_back_with_one_log_line()
+    {
+        var files = new FontFiles();
+        Assert.Equal("Inter-Regular.otf", Path.GetFileName(files.Resolve(FontRef.Sans)));
+        Assert.Equal("DancingScript-Regular.otf", Path.GetFileName(files.Resolve(FontRef.Script)));
+        Assert.Equal("DejaVuSerif.ttf", Path.GetFileName(files.Resolve(FontRef.Serif)));
+
+        using var world = new World();
+        var missing = FontRef.Named("NoSuchFace.ttf");
+        Assert.NotNull(files.Resolve(missing));
+        Assert.NotNull(files.Resolve(missing));
+        var lines = world.Log.Recent.Where(l => l.Text.Contains("NoSuchFace")).ToList();
+        Assert.Single(lines);
+        Assert.Contains("not found; using Inter-Regular.otf", lines[0].Text);
+
+        // Only the script package is "installed": the script face needs no fallback, sans falls back to it.
+        var scriptOnly = new FontFiles(new[] { "/usr/share/fonts/opentype/dancingscript" });
+        Assert.Equal("DancingScript-Regular.otf", Path.GetFileName(scriptOnly.Resolve(FontRef.Script)));
+        Assert.NotNull(scriptOnly.Resolve(FontRef.Sans));
+    }
+}
