@@ -1,7 +1,8 @@
 namespace Wishreel.Engine;
 
 /// <summary>
-/// Plays a clip into the world's mixer. Play starts from the beginning; Pause keeps the place and
+/// Plays a clip into the world's mixer. Play starts from the beginning (or from a <see cref="Time"/> set
+/// while the source was not playing); Pause keeps the place and
 /// UnPause goes on from it; Stop rewinds. A clip that is still decoding plays as far as it has been
 /// decoded and waits there for more. A finished clip (without <see cref="Loop"/>) stops the source.
 /// <see cref="SamplesMixed"/> hands each frame's contribution of this source, after volume, to
@@ -24,7 +25,7 @@ public sealed class AudioSource : Component
     /// </summary>
     public EngineEvent<AudioBlock> SamplesMixed = new();
 
-    [NonSerialized] bool playing, paused;
+    [NonSerialized] bool playing, paused, startAtSetTime;
     [NonSerialized] double position; // in frames of the clip's own rate
     [NonSerialized] AudioClip? playingClip;
     [NonSerialized] AudioMixer? mixer;
@@ -48,6 +49,7 @@ public sealed class AudioSource : Component
             var c = Clip;
             if (c == null || c.Frequency <= 0) { position = 0; return; }
             position = Math.Clamp(value, 0, Math.Max(0, c.Length)) * c.Frequency;
+            startAtSetTime = !playing;
         }
     }
 
@@ -56,7 +58,8 @@ public sealed class AudioSource : Component
 
     public void Play()
     {
-        position = 0;
+        if (!startAtSetTime) position = 0;
+        startAtSetTime = false;
         playingClip = Clip;
         playing = Clip != null;
         paused = false;
@@ -71,6 +74,7 @@ public sealed class AudioSource : Component
     {
         playing = false;
         paused = false;
+        startAtSetTime = false;
         position = 0;
     }
 

@@ -27,3 +27,26 @@ public class AudioClipAssetTests : IDisposable
         Assert.Equal(0.5f, clip.Length, 3);
     }
 }
+
+public class BuiltinSongTests : IDisposable
+{
+    readonly World world = new();
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void Every_built_in_song_loads_by_its_path_and_plays()
+    {
+        var builtin = Path.Combine(ContentRoot.Require(), "builtin");
+        var songs = Directory.GetFiles(Path.Combine(builtin, "Audio")).Where(f => AudioClipAssetLoader.Extensions.Contains(Path.GetExtension(f))).ToArray();
+        Assert.NotEmpty(songs);
+        var resources = new BuiltinResources(new FolderContentSource(builtin));
+        foreach (var song in songs)
+        {
+            var clip = resources.LoadAsset<AudioClip>("Audio/" + Path.GetFileNameWithoutExtension(song));
+            Assert.NotNull(clip);
+            TestSound.StepUntilDecoded(world, clip);
+            Assert.True(clip.LoadState == AudioLoadState.Loaded, $"{song}: {clip.Error}");
+            Assert.True(clip.Length > 5, $"{song} is only {clip.Length} s long");
+        }
+    }
+}

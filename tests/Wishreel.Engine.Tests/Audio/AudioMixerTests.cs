@@ -96,6 +96,14 @@ public class AudioMixerTests : IDisposable
         Assert.False(source.IsPlaying);
         Assert.Equal(0, source.Time);
 
+        source.Time = 0.25f; // a place set while stopped is where the next Play starts
+        source.Play();
+        runner.RunSeconds(0.1);
+        Assert.Equal(0.35, source.TimeD, 4);
+        source.Play(); // while playing, Play starts over
+        Assert.Equal(0, source.Time);
+        source.Stop();
+
         source.Loop = true;
         source.Play();
         runner.RunSeconds(1.5);
