@@ -19,6 +19,7 @@ public sealed class TemplateWriter
     readonly Dictionary<SceneObject, string> keys = new(ReferenceEqualityComparer.Instance);
     readonly StringBuilder sb = new();
     string current = "";
+    int depth;
 
     TemplateWriter(ComponentRegistry registry) => this.registry = registry;
 
@@ -126,6 +127,7 @@ public sealed class TemplateWriter
 
     void WriteDataFields(int indent, object value, Type type, string label)
     {
+        using var _ = Deeper(label);
         var fresh = Activator.CreateInstance(type)!;
         var fields = TemplateFields.Of(type).Where(f => !Same(f.GetValue(value), f.GetValue(fresh), f.FieldType)).ToArray();
         if (fields.Length == 0) { sb.Append(' ', indent).Append("{}\n"); return; }
@@ -135,6 +137,7 @@ public sealed class TemplateWriter
     /// <summary>A value on one line: scalars, [lists] and {data}.</summary>
     string Inline(object? value, Type type, string label)
     {
+        using var _ = Deeper(label);
         var kind = TemplateFields.KindOf(type);
         if (value == null) return "null";
         switch (kind)
@@ -190,6 +193,22 @@ public sealed class TemplateWriter
     string KeyOf(SceneObject o, string label) =>
         keys.TryGetValue(o, out var k) ? k
             : throw Fail($"{label}: refers to '{o.Path}', which is not part of what is being written (references stay inside a template)");
+
+    /// <summary>Data made in code can point back at itself; a template is a tree, so that cannot be written.</summary>
+    DepthScope Deeper(string label)
+    {
+        if (++depth > TemplateFormat.MaxValueDepth)
+        {
+            depth = 0;
+            throw Fail($"{label}: values are nested more than {TemplateFormat.MaxValueDepth} deep (data that refers to itself?)");
+        }
+        return new DepthScope(this);
+    }
+
+    readonly struct DepthScope(TemplateWriter writer) : IDisposable
+    {
+        public void Dispose() => writer.depth = Math.Max(0, writer.depth - 1);
+    }
 
     InvalidOperationException Fail(string rule) => new($"{current}: {rule}");
 

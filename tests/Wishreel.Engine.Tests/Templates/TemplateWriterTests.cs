@@ -84,6 +84,13 @@ public class TemplateWriterTests
         e = Assert.Throws<InvalidOperationException>(() => TemplateWriter.Write(unregistered, registry));
         Assert.Contains("is not registered", e.Message);
 
+        var loop = new SceneObject("Root");
+        var step = new Step();
+        step.Inner.Add(step);
+        loop.AddComponent<EveryKind>().Step = step;
+        e = Assert.Throws<InvalidOperationException>(() => TemplateWriter.Write(loop, registry));
+        Assert.Contains("nested more than 64 deep", e.Message);
+
         var pathless = new SceneObject("Root");
         pathless.AddComponent<EveryKind>().Sticker = new Sticker { Path = "x", Text = "made in code" };
         e = Assert.Throws<InvalidOperationException>(() => TemplateWriter.Write(pathless, registry));
