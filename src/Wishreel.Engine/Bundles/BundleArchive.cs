@@ -79,8 +79,10 @@ public static class BundleArchive
     /// <summary>
     /// Writes checked entries into <paramref name="folder"/>, which must not exist yet: they go to a
     /// temporary folder beside it that is renamed at the end, so a folder is either complete or absent.
+    /// An existing folder (an incomplete or older copy) is replaced when <paramref name="replace"/> is set,
+    /// else the rename fails with an <see cref="IOException"/>.
     /// </summary>
-    public static void Extract(IReadOnlyDictionary<string, byte[]> entries, string folder)
+    public static void Extract(IReadOnlyDictionary<string, byte[]> entries, string folder, bool replace = true)
     {
         var parent = Path.GetDirectoryName(Path.GetFullPath(folder))!;
         Directory.CreateDirectory(parent);
@@ -94,7 +96,8 @@ public static class BundleArchive
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.WriteAllBytes(target, bytes);
             }
-            if (Directory.Exists(folder)) Directory.Delete(folder, true); // an older copy of the same version
+            if (replace && Directory.Exists(folder)) Directory.Delete(folder, true);
+            else if (Directory.Exists(folder) && !File.Exists(Path.Combine(folder, BundleManifest.FileName))) Directory.Delete(folder, true); // left half-made by a crash
             Directory.Move(partial, folder);
         }
         finally

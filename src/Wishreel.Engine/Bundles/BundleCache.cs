@@ -61,7 +61,10 @@ public sealed class BundleCache
     internal void Store(string address, uint version, IReadOnlyDictionary<string, byte[]> entries)
     {
         var folder = FolderFor(address, version);
-        BundleArchive.Extract(entries, folder);
+        // Two loads of one version may race: the copy that lands first is kept, since a loaded bundle may be reading it.
+        if (IsCached(address, version)) return;
+        try { BundleArchive.Extract(entries, folder, replace: false); }
+        catch (IOException) when (IsCached(address, version)) { return; }
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(folder)!, AddressFile), address.Trim());
     }
 

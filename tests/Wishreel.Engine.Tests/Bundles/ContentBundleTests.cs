@@ -166,6 +166,24 @@ public class ContentBundleTests : IDisposable
     }
 
     [Fact]
+    public void Two_loads_of_one_version_at_once_both_succeed_and_leave_one_copy()
+    {
+        using var server = new TestHttpServer();
+        server.Serve("/bundles/rose", File.ReadAllBytes(PackedPreview()));
+        var address = server.Url("/bundles/rose");
+
+        var a = ContentBundle.LoadFromAddressAsync(address, 2, cache);
+        var b = ContentBundle.LoadFromAddressAsync(address, 2, cache);
+        Await(a); Await(b);
+
+        Assert.Null(a.Error);
+        Assert.Null(b.Error);
+        foreach (var load in new[] { a, b }) Assert.Equal("made for you", load.Bundle!.LoadAsset<string>("art/note"));
+        var versionFolders = Directory.GetDirectories(Path.GetDirectoryName(cache.FolderFor(address, 2))!);
+        Assert.Equal(new[] { cache.FolderFor(address, 2) }, versionFolders);
+    }
+
+    [Fact]
     public void The_cache_is_not_ready_where_its_folder_cannot_be_made()
     {
         var blocker = Path.Combine(dir, "a-file");
