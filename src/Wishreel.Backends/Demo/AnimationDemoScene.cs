@@ -6,7 +6,7 @@ namespace Wishreel.Backends.Demo;
 /// <summary>
 /// A small celebration made only of animation and particles: a photo frame flies in with easing and
 /// then floats, a confetti burst goes off when the fly-in's keyframe event says so, balloons rise,
-/// hearts drift up and sparkles twinkle around the frame. For people (<c>./wishreel demo animation</c>)
+/// hearts drift up behind the frame and sparkles twinkle around it. For people (<c>./wishreel demo animation</c>)
 /// and for the rendering test, which checks known points of it.
 /// </summary>
 public sealed class AnimationDemoScene
@@ -95,6 +95,26 @@ public sealed class AnimationDemoScene
             ps.Main.Seed = 12;
         });
 
+        Hearts = Particles("Hearts", HeartsOrigin, ps =>
+        {
+            ps.Main.StartLifetime = new FloatRange(3f, 5f);
+            ps.Main.StartSpeed = new FloatRange(40f, 90f);
+            ps.Main.StartSize = new FloatRange(22f, 40f);
+            ps.Main.StartRotation = new FloatRange(-15f, 15f);
+            ps.Main.Gravity = new Vector2(0f, 12f);
+            ps.Main.Palette = Palette("#FF4D6D", "#FF8FA3", "#FFB3C6", "#E0115F");
+            ps.Main.Prewarm = true;
+            ps.Main.Duration = 5f;
+            ps.Emission.RateOverTime = 7f;
+            ps.Shape.Kind = EmitterShape.Box;
+            ps.Shape.BoxSize = new Vector2(520f, 60f);
+            ps.Shape.Spread = 50f;
+            ps.SizeOverLifetime = new ParticleCurve(new CurveKey(0f, 0.2f, Ease.OutBack), new CurveKey(0.25f, 1f), new CurveKey(1f, 0.8f));
+            ps.ColorOverLifetime = ParticleGradient.FadeOut(0.6f);
+            ps.Look.Kind = ParticleKind.Heart;
+            ps.Main.Seed = 13;
+        });
+
         Frame = Child("PhotoFrame", Root);
         Frame.Transform.SizeDelta = FrameSize;
         Frame.Transform.AnchoredPosition = FrameStart;
@@ -128,26 +148,6 @@ public sealed class AnimationDemoScene
         text.FontSize = 46f;
         text.Alignment = TextAlignment.MiddleCenter;
         text.Color = Color.ParseHex("#6A1B4D");
-
-        Hearts = Particles("Hearts", HeartsOrigin, ps =>
-        {
-            ps.Main.StartLifetime = new FloatRange(3f, 5f);
-            ps.Main.StartSpeed = new FloatRange(40f, 90f);
-            ps.Main.StartSize = new FloatRange(22f, 40f);
-            ps.Main.StartRotation = new FloatRange(-15f, 15f);
-            ps.Main.Gravity = new Vector2(0f, 12f);
-            ps.Main.Palette = Palette("#FF4D6D", "#FF8FA3", "#FFB3C6", "#E0115F");
-            ps.Main.Prewarm = true;
-            ps.Main.Duration = 5f;
-            ps.Emission.RateOverTime = 7f;
-            ps.Shape.Kind = EmitterShape.Box;
-            ps.Shape.BoxSize = new Vector2(520f, 60f);
-            ps.Shape.Spread = 50f;
-            ps.SizeOverLifetime = new ParticleCurve(new CurveKey(0f, 0.2f, Ease.OutBack), new CurveKey(0.25f, 1f), new CurveKey(1f, 0.8f));
-            ps.ColorOverLifetime = ParticleGradient.FadeOut(0.6f);
-            ps.Look.Kind = ParticleKind.Heart;
-            ps.Main.Seed = 13;
-        });
 
         Confetti = Particles("Confetti", ConfettiOrigin, ps =>
         {
