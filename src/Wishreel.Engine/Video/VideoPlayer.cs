@@ -21,6 +21,8 @@ public sealed class VideoPlayer : Component
     /// <summary>Multiplies the playback rate; 0 holds the picture.</summary>
     public float PlaybackSpeed = 1f;
     public bool SendFrameReadyEvents;
+    /// <summary>Play on unscaled time, so a paused or sped-up game does not change the film's pace.</summary>
+    public bool IgnoreTimeScale;
 
     /// <summary>Raised with the frame's index each time a new frame is in <see cref="Texture"/> (when asked for).</summary>
     public EngineEvent<long> FrameReady = new();
@@ -115,7 +117,8 @@ public sealed class VideoPlayer : Component
         if (!playing || reader == null) return;
         var due = (long)Math.Floor(time * info.FrameRate + 1e-6);
         if (due > frame) ShowUpTo(due);
-        time += World.Time.DeltaTime * Math.Max(0f, PlaybackSpeed);
+        var step = IgnoreTimeScale ? World.Time.UnscaledDeltaTime : World.Time.DeltaTime;
+        time += step * Math.Max(0f, PlaybackSpeed);
     }
 
     void ShowUpTo(long due)
