@@ -1,0 +1,29 @@
+using Wishreel.Engine;
+
+namespace Wishreel.Player;
+
+/// <summary>
+/// Reads of the user's photos for the theme components: the current photo of the App state and the
+/// photo list of the personalisation controller. A position outside the list gives no picture, so
+/// a theme whose timeline asks for more photos than the user supplied keeps what its images show
+/// instead of stopping its timeline event half way.
+/// </summary>
+public static class PhotoList
+{
+    /// <summary>The current photo (<see cref="StackManager.User_GetImages"/>), or none.</summary>
+    public static Sprite? Current => StackManager.Instance?.User_GetImages;
+
+    /// <summary>The photo list of the registered personalisation controller (empty without one).</summary>
+    public static IReadOnlyList<Sprite> All => UserData.Instance?.Card_GetImages ?? (IReadOnlyList<Sprite>)Array.Empty<Sprite>();
+
+    public static int Count => All.Count;
+
+    /// <summary>Photo <paramref name="n"/> of the list, or null (logged) when the list has none there.</summary>
+    public static Sprite? At(int n)
+    {
+        var all = All;
+        if (n >= 0 && n < all.Count) return all[n];
+        Debug.LogWarning($"The theme asked for photo {n}, but the photo list holds {all.Count}; the image keeps its picture");
+        return null;
+    }
+}

@@ -1,0 +1,57 @@
+using Wishreel.Engine;
+
+namespace Wishreel.Player;
+
+// Every frame: the play button follows the song, and the device back key acts on the popup on top.
+public sealed partial class UserData
+{
+    protected override void Update()
+    {
+        var source = StackManager.Instance?.audioSource;
+        if (source != null)
+        {
+            if (!source.IsPlaying)
+            {
+                // A paused song keeps its place, so that resuming goes on where it stopped; only a
+                // song that ended (or never started) is stopped and rewound.
+                if (!source.IsPaused) source.Stop();
+                if (VideoImageLoop.Live is { } binder) { binder.PauseParticle(); binder.PauseRotation(); }
+                plyBTN?.SetActive(true);
+            }
+            else if (plyBTN != null && plyBTN.ActiveSelf)
+            {
+                if (VideoImageLoop.Live is { } binder) { binder.ResumeParticle(); binder.ResumeRotation(); }
+                plyBTN.SetActive(false);
+            }
+        }
+        if (Input.BackPressed && IsAlowBack) BackButtonPress();
+    }
+
+    /// <summary>The back key: closes the popup on top as its kind allows, or leaves for the host's theme list.</summary>
+    public void BackButtonPress()
+    {
+        var app = App;
+        if (app.stack.Count > 0)
+        {
+            var top = app.Peek();
+            switch (top?.Name)
+            {
+                case PopupAskSave:
+                case AskForHomeName:
+                    SceneObject.Destroy(app.Pop());
+                    ResumeAnimation();
+                    break;
+                case PopupAskPreview:
+                case GuideObjectName:
+                    break;
+                default:
+                    SceneObject.Destroy(app.Pop());
+                    break;
+            }
+            return;
+        }
+        var wasPlaying = IsAnimPlaying;
+        CallImageArrangeFromAndroid();
+        if (!wasPlaying) Debug.Log("Quit Application");
+    }
+}
