@@ -16,12 +16,27 @@ public static class PhotoList
     /// <summary>The photo list of the registered personalisation controller (empty without one).</summary>
     public static IReadOnlyList<Sprite> All => UserData.Instance?.Card_GetImages ?? (IReadOnlyList<Sprite>)Array.Empty<Sprite>();
 
-    public static int Count => All.Count;
+    /// <summary>
+    /// The photos a video theme's timeline counts: the photo list, or the current photo alone when
+    /// the host handed over one image and no list. A timeline that counted an empty list would
+    /// never reach its ending.
+    /// </summary>
+    public static IReadOnlyList<Sprite> ForTimeline
+    {
+        get
+        {
+            var all = All;
+            if (all.Count > 0 || Current == null) return all;
+            return new[] { Current };
+        }
+    }
 
-    /// <summary>Photo <paramref name="n"/> of the list, or null (logged) when the list has none there.</summary>
+    public static int Count => ForTimeline.Count;
+
+    /// <summary>Photo <paramref name="n"/> of the timeline's photos, or null (logged) when there is none there.</summary>
     public static Sprite? At(int n)
     {
-        var all = All;
+        var all = ForTimeline;
         if (n >= 0 && n < all.Count) return all[n];
         Debug.LogWarning($"The theme asked for photo {n}, but the photo list holds {all.Count}; the image keeps its picture");
         return null;

@@ -112,7 +112,7 @@ public sealed partial class UserData
     /// </summary>
     SceneObject? OpenDialog(string templateName, string objectName)
     {
-        var template = BuiltinTemplates.Load(templateName);
+        var template = Resources.Load(templateName);
         if (template == null) { Debug.LogError($"There is no built-in dialog \"{templateName}\""); return null; }
         var dialog = SceneObject.Instantiate(template, null);
         dialog.Transform.AnchoredPosition = default;

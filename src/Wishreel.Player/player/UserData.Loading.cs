@@ -87,7 +87,7 @@ public sealed partial class UserData
     /// <summary>The personalised theme's built-in template, or null (logged) when there is none.</summary>
     static SceneObject? LoadThemeTemplate(string themeName)
     {
-        var template = BuiltinTemplates.Load(ThemeTemplatePrefix + themeName);
+        var template = Resources.Load(ThemeTemplatePrefix + themeName);
         if (template == null) Debug.LogError($"There is no built-in theme \"{ThemeTemplatePrefix}{themeName}\"");
         return template;
     }

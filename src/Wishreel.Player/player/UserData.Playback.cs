@@ -58,7 +58,7 @@ public sealed partial class UserData
     /// <summary>Puts the built-in template <paramref name="Name"/> into the main menu's overlay container.</summary>
     public void LoadPreviewPrefeb(string Name)
     {
-        var template = BuiltinTemplates.Load(Name);
+        var template = Resources.Load(Name);
         var parent1 = ContentCreater.Instance?.Parent1;
         if (template == null) Debug.LogError($"There is no built-in template \"{Name}\"");
         else if (parent1 == null) Debug.LogError("The main menu has no overlay container (Parent1)");

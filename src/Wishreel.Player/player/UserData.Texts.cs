@@ -107,13 +107,4 @@ public sealed partial class UserData
         current.month = binder.Month_Bday_video.LastOrDefault()?.Content ?? "0";
         return current;
     }
-
-    /// <summary>Shows a toast with this controller's own handles (the text editor's "nothing to edit").</summary>
-    public void showToastOnUiThread(string toastString)
-    {
-        this.toastString = toastString;
-        showToast();
-    }
-
-    public void showToast() => Toast.Show(toastString ?? "");
 }

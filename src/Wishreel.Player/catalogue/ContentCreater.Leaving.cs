@@ -2,7 +2,7 @@ using Wishreel.Engine;
 
 namespace Wishreel.Player;
 
-// Emptying the catalogue screen, which the theme player also does when it leaves for the host.
+// Emptying the catalogue screen and going home, which the theme player also does when it leaves for the host.
 public sealed partial class ContentCreater
 {
     /// <summary>
@@ -19,6 +19,22 @@ public sealed partial class ContentCreater
             player.PreviousPreview = null;
             player.IsAnimPlaying = false;
         }
+    }
+
+    /// <summary>
+    /// Back to the host's main screen: the music stops, the button panel hides, the screen empties
+    /// and the host opens its main screen. One guarded sequence: a failing step ends it silently.
+    /// </summary>
+    public void CallHomeFromAndroid()
+    {
+        try
+        {
+            StackManager.Instance?.SceneObject.GetComponent<AudioSource>()?.Stop();
+            ButtonPanel?.SetActive(false);
+            ResetData();
+            HostContract.Call(HostContract.MainActivity, "Call");
+        }
+        catch (Exception e) { Debug.LogWarning($"Going home stopped: {e.Message}"); }
     }
 
     static void DestroyChildren(SceneObject? parent)
