@@ -20,6 +20,15 @@ public sealed partial class UserData
         HostContract.Call(HostContract.OpenCallsActivity, "downloadAudio", app?.AudioURL, app?.AudioName);
     }
 
+    /// <summary>Host message: the user picked another song; the theme replays with it from the start.</summary>
+    public void FromMusicReplaced(string audioPath)
+    {
+        var app = App;
+        app.AudioPath = audioPath;
+        app.GoingToChange = false;
+        StartRoutine(InstantiateObjectAll("", ""));
+    }
+
     /// <summary>The music control: opens the host's music screen with the song paused.</summary>
     public void OpenMusic()
     {
