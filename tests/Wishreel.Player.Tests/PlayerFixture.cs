@@ -18,6 +18,8 @@ public sealed class PlayerFixture : IDisposable, ISceneSource
 
     public PlayerFixture()
     {
+        // The player's built-in templates name player components (spinners, dialogs' controls).
+        ComponentRegistry.Default.RegisterAssembly(typeof(StackManager).Assembly);
         ResetStatics();
         World.Scenes.Source = this;
         Bridge = HostBridge.Of(World);

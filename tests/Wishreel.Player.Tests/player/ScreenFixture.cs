@@ -17,7 +17,6 @@ public sealed class ScreenFixture : IDisposable
 
     public ScreenFixture()
     {
-        ComponentRegistry.Default.RegisterAssembly(typeof(UserData).Assembly);
         Wishreel.Backends.Null.NullBackend.Attach(F.World);
         F.World.SetService(new BuiltinResources(new LayeredContentSource(
             new FolderContentSource(Path.Combine(TestContentFolder, "builtin")),
