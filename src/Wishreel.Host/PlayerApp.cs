@@ -17,6 +17,7 @@ public sealed class PlayerApp : IDisposable
 
     readonly FixedStepRunner? fixedRunner;
     readonly InteractiveRunner? interactiveRunner;
+    readonly Backends.Raylib.RaylibBackend backend;
     readonly List<IDisposable> logSinks = new();
 
     public World World { get; }
@@ -54,7 +55,13 @@ public sealed class PlayerApp : IDisposable
             Backends.Audio.AudioBackend.RegisterDecoders();
             AudioMixer.Install(World, new SilentAudioOutput(), "fixed-step frames are paced by the engine clock");
         }
-        Backends.Null.NullBackend.Attach(World);
+        // Without --headless the player draws into a window: hidden unless a person is to watch it.
+        backend = Backends.Raylib.RaylibBackend.Attach(World, new Backends.Raylib.RaylibBackendOptions
+        {
+            Headless = options.Headless,
+            Hidden = !options.Visible,
+        });
+        if (!options.Headless) Backends.Desktop.DesktopSharing.Register(World);
 
         if (options.Realtime) interactiveRunner = new InteractiveRunner(World, options.FramesPerSecond);
         else fixedRunner = new FixedStepRunner(World, options.FramesPerSecond);
@@ -132,7 +139,7 @@ public sealed class PlayerApp : IDisposable
     }
 
     /// <summary>Whether the person has closed the player's window (never, without one).</summary>
-    public bool WindowClosed => false;
+    public bool WindowClosed => backend.CloseRequested;
 
     // ---- input and pictures ----
 
@@ -151,14 +158,21 @@ public sealed class PlayerApp : IDisposable
     }
 
     /// <summary>Saves the canvas (720 × 1280) as a PNG file.</summary>
-    public void SaveScreenshot(string file) =>
-        throw new NotSupportedException("there is no renderer in this build yet");
+    public void SaveScreenshot(string file)
+    {
+        var canvas = World.GetService<ScreenCanvas>()
+            ?? throw new InvalidOperationException("there is no picture to save: the player runs without a window");
+        // The canvas holds the last frame drawn; draw one if none has been yet.
+        if (World.Time.FrameCount == 0) RunFrames(1);
+        canvas.SaveScreenshot(file);
+    }
 
     public void Dispose()
     {
         // Stored settings are kept in memory until saved; leaving the player saves them.
         World.GetService<SettingsStore>()?.Save();
         World.Dispose();
+        backend.Dispose();
         foreach (var sink in logSinks) sink.Dispose();
         StackManager.Instance = null;
     }

@@ -58,10 +58,12 @@ public class StdioHostTests
 
     static readonly string SettingsFolder = Directory.CreateTempSubdirectory("wishreel-settings-").FullName;
 
-    static List<JsonElement> Run(params string[] lines)
+    static List<JsonElement> Run(params string[] lines) => RunWith(headless: true, lines);
+
+    static List<JsonElement> RunWith(bool headless, params string[] lines)
     {
         var output = new StringWriter();
-        var code = StdioHostRunner.Run(new PlayerAppOptions { Scene = "Test", Headless = true, Scenes = new Scenes(), SettingsFolder = SettingsFolder },
+        var code = StdioHostRunner.Run(new PlayerAppOptions { Scene = "Test", Headless = headless, Scenes = new Scenes(), SettingsFolder = SettingsFolder },
             new StringReader(string.Join("\n", lines)), output, new StringWriter());
         Assert.Equal(0, code);
         return output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
@@ -117,6 +119,22 @@ public class StdioHostTests
         var values = outLines.Where(l => Has(l, "value")).Select(l => l.GetProperty("value").GetInt32()).ToList();
         Assert.Equal(new[] { 1, 1 }, values);
         Assert.Contains("not active", Assert.Single(outLines, l => Has(l, "error")).GetProperty("error").GetString());
+    }
+
+    [Fact]
+    public void A_screenshot_saves_the_canvas_at_720_by_1280_from_a_hidden_window()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "This test draws into a hidden window and needs a display: run it through ./test.sh (xvfb-run)");
+        var file = Path.Combine(SettingsFolder, "shot.png");
+        var outLines = RunWith(headless: false, """{"frames":2}""", $$"""{"screenshot":"{{file}}"}""");
+        Assert.DoesNotContain(outLines, l => Has(l, "error"));
+        var image = Wishreel.Backends.Raylib.RaylibImageCodec.Instance.Decode(File.ReadAllBytes(file));
+        Assert.Equal((720, 1280), (image.Width, image.Height));
+        // The button is a white shape on the black canvas, at (360 + 100, 640 - 300) from the bottom-left.
+        int x = 460, yFromTop = 1280 - 340;
+        Assert.Equal(255, image.Rgba[(yFromTop * 720 + x) * 4]);
+        Assert.Equal(0, image.Rgba[(100 * 720 + 100) * 4]);
     }
 
     [Theory]
