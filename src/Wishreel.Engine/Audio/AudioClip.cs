@@ -121,6 +121,7 @@ public sealed class AudioClip : IAsset
     // ---- the decoding worker ----
 
     volatile int pendingFormatChannels, pendingFormatRate;
+    long pendingTotalFrames = -1;
     volatile int pendingFinal = (int)AudioLoadState.Loading;
     string? pendingError;
 
@@ -141,7 +142,7 @@ public sealed class AudioClip : IAsset
             using var reader = decoder.Open(stream, Source);
             if (reader.Channels <= 0 || reader.SampleRate <= 0) throw new InvalidDataException("the decoder found no audio format");
             var s = new ClipSampleStore(reader.Channels);
-            totalFrames = reader.TotalFrames;
+            pendingTotalFrames = reader.TotalFrames ?? -1;
             store = s;
             pendingFormatRate = reader.SampleRate;
             pendingFormatChannels = reader.Channels;
@@ -194,7 +195,13 @@ public sealed class AudioClip : IAsset
     {
         Interlocked.Exchange(ref publishPending, 0);
         var final = (AudioLoadState)pendingFinal; // read before the frames: every frame is stored before the final state is set
-        if (Frequency == 0 && pendingFormatChannels > 0) { Frequency = pendingFormatRate; Channels = pendingFormatChannels; }
+        if (Frequency == 0 && pendingFormatChannels > 0)
+        {
+            Frequency = pendingFormatRate;
+            Channels = pendingFormatChannels;
+            long total = Interlocked.Read(ref pendingTotalFrames);
+            totalFrames = total >= 0 ? total : null;
+        }
         if (store != null) visibleFrames = store.Frames;
         if (final == AudioLoadState.Loading || LoadState != AudioLoadState.Loading) return;
         if (final == AudioLoadState.Failed)
