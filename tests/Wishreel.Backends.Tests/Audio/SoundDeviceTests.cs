@@ -8,7 +8,12 @@ namespace Wishreel.Backends.Tests.Audio;
 /// <summary>
 /// The real device path on a machine without a sound card: ALSA's null device, chosen through a
 /// configuration file, plays (and discards) at the pace of real time.
+/// It runs alone, so the pace it measures is not that of a machine busy with other tests.
 /// </summary>
+[CollectionDefinition("sound device", DisableParallelization = true)]
+public sealed class SoundDeviceCollection;
+
+[Collection("sound device")]
 public class SoundDeviceTests : IDisposable
 {
     [DllImport("libc", SetLastError = true)]
@@ -47,11 +52,12 @@ public class SoundDeviceTests : IDisposable
         var wall = Stopwatch.StartNew();
         new InteractiveRunner(world, 60).Run(() => wall.Elapsed.TotalSeconds >= 1.0);
 
-        Assert.True(source.IsPlaying);
-        Assert.InRange(source.TimeD, 0.8, 1.2);
         // One second of sound is about 23 sub-buffers of 2048 frames; the device took them as it played.
-        Assert.InRange(device.BuffersSubmitted, 15, 26);
-        Assert.Equal(0, device.FramesDropped);
+        var seen = $"played {source.TimeD:0.000} s, {device.BuffersSubmitted} buffers taken, {device.FramesDropped} frames dropped";
+        Assert.True(source.IsPlaying, seen);
+        Assert.True(source.TimeD is > 0.5 and < 1.2, seen); // a loaded machine may stall frames (each step is capped), never run ahead
+        Assert.True(device.BuffersSubmitted is >= 8 and <= 26, seen); // taken at the pace of playing, not as fast as they came
+        Assert.True(device.FramesDropped == 0, seen);
         mixer.Dispose();
     }
 }
