@@ -34,6 +34,12 @@ public sealed class AnimationBenchmark : IBenchmark
         const int frames = 600;
         var perRun = BenchReport.MedianMilliseconds(7, () => world.StepFrames(frames));
         report.Figure("animation.frame_ms_20x30_tracks_2000_particles", perRun / frames, "ms", "<= 2 ms");
+
+        // Clips live inside their animators, so instantiating a theme copies them: what that costs.
+        var theme = new SceneObject("Theme");
+        for (int a = 0; a < 20; a++) AnimatedPanel(a).SetParent(theme);
+        var copy = BenchReport.MedianMilliseconds(7, () => SceneObject.Destroy(SceneObject.Instantiate(theme)));
+        report.Figure("animation.instantiate_ms_20x30_tracks", copy, "ms");
     }
 
     // An animator whose clip moves, scales, turns and shows/hides ten children: three tracks each.

@@ -49,7 +49,7 @@ public sealed class Animator : Component, ITemplateChecked
     protected override void OnDestroy() => system?.Remove(this);
 
     /// <summary>The controller's rules and every clip's tracks, checked against the objects below this one.</summary>
-    public IEnumerable<string> CheckTemplate() => Controller.Validate(SceneObject);
+    public IEnumerable<string> CheckTemplate() => Controller?.Validate(SceneObject) ?? new List<string>();
 
     // ---- parameters ----
 
@@ -134,6 +134,7 @@ public sealed class Animator : Component, ITemplateChecked
     {
         if (initialised) return;
         initialised = true;
+        Controller ??= new AnimatorController(); // a template may write "Controller: null"
         values = new Dictionary<string, bool>(StringComparer.Ordinal);
         foreach (var p in Controller.Parameters) values[p.Name] = p.Default;
         runtimes = new StateRuntime?[Controller.States.Count];

@@ -2,8 +2,11 @@ namespace Wishreel.Engine;
 
 /// <summary>
 /// What an <see cref="Animator"/> plays: states with clips, boolean parameters, and transitions
-/// between states that the parameters choose. Plain data, written in templates inside the animator.
+/// between states that the parameters choose. Plain data, written in templates inside the animator;
+/// the copies of a template share it (an animator keeps its run-time state apart), so a theme with
+/// many tracks instantiates without copying them.
 /// </summary>
+[ShareWhenInstantiated]
 public sealed class AnimatorController
 {
     /// <summary>The state the animator starts in (the first state when empty).</summary>

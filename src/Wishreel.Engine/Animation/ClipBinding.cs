@@ -43,8 +43,8 @@ public sealed class ClipBinding
     {
         foreach (var t in tracks)
         {
-            t.Track.Sample(time, t.Value, ref t.Hint);
             if (t.Binding.Stepped) StepValue(t, time);
+            else t.Track.Sample(time, t.Value, ref t.Hint);
             t.Binding.Write(t.Target, t.Value);
         }
     }

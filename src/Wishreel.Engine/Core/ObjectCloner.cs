@@ -7,7 +7,7 @@ namespace Wishreel.Engine;
 /// <summary>
 /// Deep-copies a scene-object tree. Component fields are copied; references to objects and
 /// components inside the source tree are pointed at their copies, references outside it are kept;
-/// assets (<see cref="IAsset"/>), strings and delegates-free values are shared; lists, arrays and
+/// assets (<see cref="IAsset"/>), data marked <see cref="ShareWhenInstantiatedAttribute"/>, strings and delegates-free values are shared; lists, arrays and
 /// plain data objects are copied; events and delegates start empty in the copy.
 /// </summary>
 public static class ObjectCloner
@@ -62,6 +62,17 @@ public static class ObjectCloner
     static readonly PropertyInfo parentProperty = typeof(SceneObject).GetProperty(nameof(SceneObject.Parent))!;
     static void SetParentField(SceneObject child, SceneObject parent) => parentProperty.SetValue(child, parent);
 
+    static readonly Dictionary<Type, bool> sharedCache = new();
+
+    static bool Shared(Type t)
+    {
+        lock (sharedCache)
+        {
+            if (!sharedCache.TryGetValue(t, out var v)) sharedCache[t] = v = t.IsDefined(typeof(ShareWhenInstantiatedAttribute), false);
+            return v;
+        }
+    }
+
     static FieldInfo[] Fields(Type t)
     {
         lock (fieldCache)
@@ -105,6 +116,7 @@ public static class ObjectCloner
         }
         var t = value.GetType();
         if (t.IsPrimitive || t.IsEnum) return value;
+        if (Shared(t)) return value;
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(EngineEvent<>)) return Activator.CreateInstance(t);
         if (map.TryGetValue(value, out var seen)) return seen;
         if (value is World || value is Logger) return value;

@@ -171,4 +171,22 @@ public class AnimatorControllerTests : IDisposable
         Assert.Equal(0.2f, animator.StateTime, 4);
         Assert.Equal(new[] { "loop" }, log.Calls);
     }
+    [Fact]
+    public void Copies_of_a_template_share_its_controller_but_keep_their_own_parameters_and_state()
+    {
+        var template = new SceneObject("Theme");
+        template.AddComponent<EventLog>();
+        template.AddComponent<Animator>().Controller = ThemeController(exitTimeOnEndings: false);
+        var a = SceneObject.Instantiate(template).GetComponent<Animator>()!;
+        var b = SceneObject.Instantiate(template).GetComponent<Animator>()!;
+        Assert.Same(a.Controller, b.Controller);
+
+        AnimatorTestKit.Run(world, 1.5f, 0.1f);
+        a.SetBool("isFade", true);
+        world.Step(0.1f);
+        Assert.Equal("Fade", a.CurrentStateName);
+        Assert.Equal("Loop", b.CurrentStateName);
+        Assert.False(b.GetBool("isFade"));
+        Assert.Equal(new[] { "intro-end", "loop" }, b.GetComponent<EventLog>()!.Calls);
+    }
 }
