@@ -44,7 +44,13 @@ public sealed class PlayerApp : IDisposable
         Bridge.AppId = ResolveAppId(options.AppId, settings);
 
         var content = options.Home != null ? System.IO.Path.Combine(options.Home, "content") : ContentRoot.Path;
-        if (options.Home != null) World.SetService(new BuiltinResources(new FolderContentSource(System.IO.Path.Combine(content!, "builtin"))));
+        if (options.Home != null || options.BuiltinOverlays.Count > 0)
+        {
+            // Overlays (the tests' themes, say) come first; the app's own built-in resources fill in the rest.
+            var builtin = options.BuiltinOverlays.Select(f => (IContentSource)new FolderContentSource(RequireFolder(f))).ToList();
+            if (content != null) builtin.Add(new FolderContentSource(System.IO.Path.Combine(content, "builtin")));
+            World.SetService(new BuiltinResources(builtin.Count == 1 ? builtin[0] : new LayeredContentSource(builtin.ToArray())));
+        }
         World.Scenes.Source = options.Scenes
             ?? (content != null ? new TemplateSceneSource(new FolderContentSource(content)) : null);
 
@@ -66,6 +72,9 @@ public sealed class PlayerApp : IDisposable
         if (options.Realtime) interactiveRunner = new InteractiveRunner(World, options.FramesPerSecond);
         else fixedRunner = new FixedStepRunner(World, options.FramesPerSecond);
     }
+
+    static string RequireFolder(string folder) =>
+        Directory.Exists(folder) ? folder : throw new DirectoryNotFoundException($"the built-in overlay folder '{folder}' does not exist");
 
     /// <summary>Makes the player's components known to templates and scenes (once per process).</summary>
     public static void RegisterPlayerComponents()

@@ -21,6 +21,9 @@ public sealed record PlayerAppOptions
     /// <summary>The folder holding content/ (built-in resources and scenes); null finds it from WISHREEL_HOME or the program's folder.</summary>
     public string? Home { get; init; }
 
+    /// <summary>Folders of built-in resources looked up before the app's own (tests put their test themes here).</summary>
+    public IReadOnlyList<string> BuiltinOverlays { get; init; } = Array.Empty<string>();
+
     /// <summary>Where scenes come from; null reads content/scenes.</summary>
     public Wishreel.Engine.ISceneSource? Scenes { get; init; }
 

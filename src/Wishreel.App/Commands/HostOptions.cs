@@ -18,6 +18,8 @@ public static partial class Commands
         var headless = new Option<bool>("--headless") { Description = "Draw nothing (no window; screenshots are refused)" };
         var realtime = new Option<bool>("--realtime") { Description = "Pace frames to the wall clock and use the sound device" };
         var appId = new Option<string?>("--app-id") { Description = $"Application identifier that host class names start with (default {PlayerApp.DefaultAppId})" };
+        var overlay = new Option<string[]>("--builtin-overlay") { Description = "A folder of built-in resources looked up before the app's own (e.g. tests/test-content/builtin for the test themes); may be repeated" };
+        root.Options.Add(overlay);
         root.Options.Add(host);
         root.Options.Add(scene);
         root.Options.Add(headless);
@@ -36,6 +38,7 @@ public static partial class Commands
                 Headless = parse.GetValue(headless),
                 Realtime = parse.GetValue(realtime),
                 AppId = parse.GetValue(appId),
+                BuiltinOverlays = parse.GetValue(overlay) ?? Array.Empty<string>(),
                 LogFolder = Wishreel.Engine.UserFolders.Logs(),
             }, Console.In, Console.Out, Console.Error);
         });

@@ -16,7 +16,8 @@ public static partial class Commands
         var photos = new Option<string>("--photos") { Description = "Photo files, separated by commas", Required = true };
         var song = new Option<string>("--song") { Description = "The song file", Required = true };
         var appId = new Option<string?>("--app-id") { Description = $"Application identifier of the host classes (default {PlayerApp.DefaultAppId})" };
-        var command = new Command("play", "Watch a personalised theme in a window (Escape is the back key)") { theme, photos, song, appId };
+        var overlay = new Option<string[]>("--builtin-overlay") { Description = "A folder of built-in resources looked up before the app's own (tests/test-content/builtin holds the test themes)" };
+        var command = new Command("play", "Watch a personalised theme in a window (Escape is the back key)") { theme, photos, song, appId, overlay };
         command.SetAction(parse =>
         {
             PlayHandOver handOver;
@@ -31,7 +32,7 @@ public static partial class Commands
             }
             try
             {
-                using var app = PlayerApp.Create(new PlayerAppOptions { Visible = true, Realtime = true, AppId = parse.GetValue(appId) });
+                using var app = PlayerApp.Create(new PlayerAppOptions { Visible = true, Realtime = true, AppId = parse.GetValue(appId), BuiltinOverlays = parse.GetValue(overlay) ?? Array.Empty<string>() });
                 new Wishreel.Engine.ConsoleLogSink(app.World.Log, Console.Error);
                 PlayHost.Attach(app, Console.Error);
                 app.Start();

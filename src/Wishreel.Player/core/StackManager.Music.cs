@@ -57,6 +57,17 @@ public sealed partial class StackManager
         }
     }
 
+    /// <summary>Host message: a new song for the theme; the theme is reloaded with it.</summary>
+    public void AudioPathFun(string musicPath)
+    {
+        GoingToChange = true;
+        audioSource?.Stop();
+        AudioPath = musicPath;
+        SDCardorDefalt = "1";
+        if (UserData.Instance != null) UserData.Instance.LoadingBundle();
+        else Debug.LogWarning("AudioPathFun: there is no personalisation screen to reload the theme on");
+    }
+
     /// <summary>Host message: play this song now (a song picked outside a theme).</summary>
     public void AudioPlay(string musicPath)
     {

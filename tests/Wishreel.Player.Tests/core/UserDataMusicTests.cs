@@ -35,6 +35,22 @@ public class UserDataMusicTests : IDisposable
     }
 
     [Fact]
+    public void AudioPathFun_stops_the_song_stores_the_new_one_and_asks_again_for_a_failed_download()
+    {
+        app.audioSource!.Clip = AudioClip.Create("old", new float[48000], 1, 48000);
+        app.audioSource.Play();
+        app.AudioData("http://127.0.0.1/theme.mp3", "Theme Song");
+        screen.IsAudioDownloaded = "Error";
+        f.Frames(); // the screen registers when it starts
+        f.Bridge.SendMessage("StackManager", "AudioPathFun", "/music/other.mp3");
+        f.Frames();
+        Assert.False(app.audioSource.IsPlaying);
+        Assert.Equal(("/music/other.mp3", "1", true), (app.AudioPath, app.SDCardorDefalt, app.GoingToChange));
+        var call = Assert.Single(f.Calls);
+        Assert.Equal("downloadAudio", call.Member);
+    }
+
+    [Fact]
     public void The_theme_song_download_and_the_music_screen_are_host_calls()
     {
         app.AudioData("http://127.0.0.1/theme.mp3", "Theme Song");
