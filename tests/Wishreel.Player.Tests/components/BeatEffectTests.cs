@@ -120,6 +120,21 @@ public class BeatEffectTests : IDisposable
     }
 
     [Fact]
+    public void A_rotating_image_slows_towards_its_rest_speed_between_beats()
+    {
+        var o = SceneObject.Create("Rays");
+        var rotor = o.AddComponent<RotateImage>();
+        rotor.rotateSpeed = 110;
+        var fx = o.AddComponent<AudioSyncRotatio>();
+        fx.bias = 1; fx.timeStep = 0.1f; fx.timeToBeat = 0.2f; fx.restSmoothTime = 1f; fx.beatRotate = 300; fx.restRotate = 30;
+        var speeds = new List<float>();
+        for (int i = 0; i < 5; i++) { Frame(0); speeds.Add(rotor.rotateSpeed); }
+        Assert.True(speeds.Zip(speeds.Skip(1)).All(p => p.Second < p.First && p.Second > 30), string.Join(", ", speeds));
+        Frame(2); Frame(2); Frame(2);
+        Assert.Equal(300f, rotor.rotateSpeed);
+    }
+
+    [Fact]
     public void Each_effect_logs_beat_once_per_beat()
     {
         FillEffect("A");
