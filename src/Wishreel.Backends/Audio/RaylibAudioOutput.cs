@@ -34,6 +34,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     public static RaylibAudioOutput? TryOpen(out string? whyNot)
     {
         RaylibLog.Install(); // keeps Raylib's lines off standard output
+        AlsaErrorSilencer.Install();
         if (!RL.IsAudioDeviceReady()) RL.InitAudioDevice();
         if (!RL.IsAudioDeviceReady())
         {
