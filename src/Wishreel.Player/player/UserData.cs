@@ -78,21 +78,12 @@ public sealed partial class UserData : Component
         if (Instance == this) Instance = null;
     }
 
-    // The host handles serve the toast helper of the Android host only; other hosts reach their
-    // screens through host calls and need none.
+    // The host handles serve the toasts of the Android host only; other hosts need none.
     void MakeHostHandles()
     {
-        if (Platform.Kind != PlatformKind.Android) return;
-        try
-        {
-            HostPlayer = HostBridge.Current.GetAppClass(HostContract.HostPlayer);
-            currentActivity = HostPlayer.GetStatic(HostContract.CurrentActivityField) as HostObject;
-            context = currentActivity?.Call("getApplicationContext") as HostObject;
-        }
-        catch (HostCallException e)
-        {
-            Debug.LogWarning($"The host player class could not be reached: {e.Message}");
-        }
+        if (!HostPlatform.OnAndroid) return;
+        try { (HostPlayer, currentActivity, context) = HostPlatform.MakeHandles(); }
+        catch (HostCallException e) { Debug.LogWarning($"The host player class could not be reached: {e.Message}"); }
     }
 
     /// <summary>Host message: the host's screen has closed; the back key works again and the song goes on.</summary>
