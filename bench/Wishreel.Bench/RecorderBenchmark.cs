@@ -1,18 +1,21 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Wishreel.Backends.Demo;
 using Wishreel.Backends.Ffmpeg;
+using Wishreel.Backends.Raylib;
 using Wishreel.Engine;
 
 namespace Wishreel.Bench;
 
 /// <summary>
 /// An export as the recording scene makes it: 10 s of 720 × 1280 at 30 fps from the fixed-step
-/// runner, a song through the mixer, into an MP4 through ffmpeg. Frames come from a moving synthetic
-/// picture (what a camera read-back hands the recorder); the figure is the recorder's own cost.
+/// runner, the animation demo drawn by the Raylib renderer and read back from the screen canvas,
+/// a song through the mixer, into an MP4 through ffmpeg. Without a display the frames are a moving
+/// synthetic picture instead, and the output says so.
 /// </summary>
 public sealed class RecorderBenchmark : IBenchmark
 {
-    const int Width = 720, Height = 1280, Fps = 30, Seconds = 10, Runs = 3;
+    const int Width = ScreenCanvas.Width, Height = ScreenCanvas.Height, Fps = 30, Seconds = 10, Runs = 3;
 
     public string Name => "recorder";
     public string Description => "10 s of 720 × 1280 at 30 fps recorded from the fixed-step runner";
@@ -20,31 +23,51 @@ public sealed class RecorderBenchmark : IBenchmark
     public void Run(BenchReport report)
     {
         var folder = Directory.CreateTempSubdirectory("wishreel-bench-rec-").FullName;
+        using var world = new World();
+        RaylibBackend? backend = null;
         try
         {
-            Console.WriteLine("recorder: frames are a synthetic moving picture (the recorder's cost without drawing)");
+            try { backend = RaylibBackend.Attach(world, new RaylibBackendOptions { Hidden = true }); }
+            catch (NoDisplayException) { backend = null; }
+            Console.WriteLine(backend != null
+                ? "recorder: frames are the animation demo drawn by the Raylib renderer and read back from the screen canvas"
+                : "recorder: no display, so frames are a synthetic moving picture (the recorder's cost without drawing)");
+            world.SetService(new RecordingOptions { OutputFolder = folder });
+
             var times = new List<double>();
-            for (int i = 0; i < Runs; i++) times.Add(RecordOnce(folder));
+            for (int i = 0; i < Runs; i++) times.Add(RecordOnce(world, backend != null, withEncoder: true));
             times.Sort();
             var wall = times[times.Count / 2];
             report.Figure("recorder.wall_time_10s_720x1280_30fps", wall, "s");
             report.Figure("recorder.times_real_time", Seconds / wall, "x", ">= 4 x");
             report.Figure("recorder.peak_rss", PeakResidentMegabytes(), "MB", "<= 300 MB");
             report.Figure("recorder.ffmpeg_peak_rss", ChildrenPeakMegabytes(), "MB", "<= 300 MB");
-            // The same run with an encoder that drops everything: what the engine side costs.
-            var own = BenchReport.MedianMilliseconds(Runs, () => RecordOnce(folder, withEncoder: false)) / 1000;
-            report.Figure("recorder.engine_side_wall_time", own, "s");
+            // The same run with an encoder that drops everything: drawing, read-back and the engine side.
+            var own = BenchReport.MedianMilliseconds(Runs, () => RecordOnce(world, backend != null, withEncoder: false)) / 1000;
+            report.Figure("recorder.without_encoder_wall_time", own, "s");
         }
-        finally { Directory.Delete(folder, true); }
+        finally
+        {
+            backend?.Dispose();
+            Directory.Delete(folder, true);
+        }
     }
 
-    static double RecordOnce(string folder, bool withEncoder = true)
+    static double RecordOnce(World world, bool drawn, bool withEncoder)
     {
-        using var world = new World();
-        world.SetService(new RecordingOptions { OutputFolder = folder });
+        foreach (var scene in world.Scenes.SearchOrder.ToArray())
+            foreach (var root in scene.Roots.ToArray()) SceneObject.Destroy(root);
+        world.StepFrames(1);
         FfmpegBackend.Register(world);
         if (!withEncoder) world.SetService<IVideoEncoder>(new NullEncoder());
-        var picture = new MovingPicture(Width, Height);
+        IFrameSource? picture = null;
+        Camera? camera = null;
+        if (drawn)
+        {
+            AnimationDemoScene.Build();
+            camera = SceneObject.Create("camera").AddComponent<Camera>();
+        }
+        else picture = new MovingPicture(Width, Height);
         var song = SceneObject.Create("song").AddComponent<AudioSource>();
         song.Clip = Tone(Seconds + 1);
         string? done = null, failed = null;
@@ -53,20 +76,23 @@ public sealed class RecorderBenchmark : IBenchmark
         var clock = new RealtimeClock();
         var recorder = new Mp4Recorder(Width, Height, Fps, AudioMixer.SampleRate, AudioMixer.Channels, p => done = p, 5909760, 3);
         recorder.Failed.AddListener(why => failed = why);
-        var camera = new CameraInput(recorder, clock, picture);
+        var input = camera != null ? new CameraInput(recorder, clock, camera) : new CameraInput(recorder, clock, picture!);
         song.Play();
         var audio = new AudioInput(recorder, clock, song);
         var runner = new FixedStepRunner(world, Fps);
         runner.RunFrames(Seconds * Fps);
         var framesDone = sw.Elapsed.TotalSeconds;
         audio.Dispose();
-        camera.Dispose();
+        input.Dispose();
         recorder.Dispose();
         if (!runner.RunUntil(() => done != null || failed != null, TimeSpan.FromMinutes(2)) || failed != null)
             throw new InvalidOperationException($"the recording failed: {failed ?? "it did not finish"}");
         var seconds = sw.Elapsed.TotalSeconds;
-        if (withEncoder) Console.WriteLine($"  run: frames handed over in {framesDone:0.00} s, file finished at {seconds:0.00} s");
-        if (withEncoder) File.Delete(done!);
+        if (withEncoder)
+        {
+            Console.WriteLine($"  run: frames handed over in {framesDone:0.00} s, file finished at {seconds:0.00} s");
+            File.Delete(done!);
+        }
         return seconds;
     }
 

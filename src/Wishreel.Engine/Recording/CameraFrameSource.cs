@@ -53,7 +53,9 @@ public sealed class CameraFrameSource : IFrameSource
 
     RenderTexture? ScreenTexture(Camera camera)
     {
-        Warn($"camera '{camera.Name}' draws the screen, which this backend cannot read back; give it a target texture to record it");
+        var canvas = camera.SceneObject.World?.GetService<ScreenCanvas>();
+        if (canvas != null) return canvas.Texture;
+        Warn($"camera '{camera.Name}' draws the screen, but no window backend draws a screen canvas here; give it a target texture to record it");
         return null;
     }
 
