@@ -140,9 +140,10 @@ public sealed class Animator : Component, ITemplateChecked
         runtimes = new StateRuntime?[Controller.States.Count];
         dispatcher = new AnimationEventDispatcher(SceneObject);
         stateIndex = -1;
+        // Controllers made in code skip the template check: say what is wrong once, then play what works.
+        foreach (var problem in Controller.ValidateRules())
+            Debug.LogError($"Animator on '{SceneObject.Path}': {problem}");
         var start = Controller.DefaultStateIndex;
-        if (start < 0 && Controller.States.Count > 0)
-            Debug.LogError($"Animator on '{SceneObject.Path}': the default state '{Controller.DefaultState}' is not one of its states");
         if (start >= 0) EnterState(start);
     }
 

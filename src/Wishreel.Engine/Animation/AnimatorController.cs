@@ -57,12 +57,22 @@ public sealed class AnimatorController
     /// </summary>
     public List<string> Validate(SceneObject root)
     {
+        var errors = ValidateRules();
+        var seenClips = new HashSet<AnimationClip>(ReferenceEqualityComparer.Instance);
+        foreach (var s in States)
+            if (s.Clip != null && seenClips.Add(s.Clip)) errors.AddRange(ClipBinding.Validate(root, s.Clip));
+        return errors;
+    }
+
+    /// <summary>The controller's own rules, without looking at any tree.</summary>
+    public List<string> ValidateRules()
+    {
         var errors = new List<string>();
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var s in States)
             if (!names.Add(s.Name)) errors.Add($"state '{s.Name}' appears twice");
-        if (States.Count == 0) errors.Add("the controller has no states");
-        else if (DefaultStateIndex < 0) errors.Add($"the default state '{DefaultState}' is not one of the states ({string.Join(", ", States.Select(s => s.Name))})");
+        // No states at all is allowed: the animator then does nothing (a placeholder a theme fills later).
+        if (States.Count > 0 && DefaultStateIndex < 0) errors.Add($"the default state '{DefaultState}' is not one of the states ({string.Join(", ", States.Select(s => s.Name))})");
 
         var parameters = new HashSet<string>(Parameters.Select(p => p.Name), StringComparer.Ordinal);
         foreach (var t in Transitions)
@@ -73,9 +83,6 @@ public sealed class AnimatorController
                 if (!parameters.Contains(c.Parameter)) errors.Add($"transition {t}: there is no parameter '{c.Parameter}'");
             if (t.HasExitTime && t.ExitTime < 0f) errors.Add($"transition {t}: the exit time cannot be negative");
         }
-        var seenClips = new HashSet<AnimationClip>(ReferenceEqualityComparer.Instance);
-        foreach (var s in States)
-            if (s.Clip != null && seenClips.Add(s.Clip)) errors.AddRange(ClipBinding.Validate(root, s.Clip));
         return errors;
     }
 }

@@ -83,4 +83,18 @@ public class ClipBindingTests : IDisposable
         Assert.True(world.Log.Contains("there is no object 'Frame/Nothing' below 'Card'"));
         Assert.Equal(50f, root.Find("Frame")!.Transform.AnchoredPosition.Y, 3);
     }
+    [Fact]
+    public void A_controller_built_in_code_with_a_broken_transition_says_so_once_and_plays_the_rest()
+    {
+        var root = Tree();
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = new AnimatorController()
+            .State("Loop", new AnimationClip("Loop", loop: true) { Length = 1f }.Track("Frame", "Rotation", Keyframe.At(0f, 0f), Keyframe.At(1f, 90f)))
+            .Transition(new AnimatorTransition("Loop", "Gone", new AnimatorCondition("isGone")));
+        world.Scenes.AddRoot(root);
+        AnimatorTestKit.Run(world, 0.5f, 0.1f);
+        Assert.Single(world.Log.Recent, l => l.Text.Contains("there is no state 'Gone'"));
+        Assert.Single(world.Log.Recent, l => l.Text.Contains("there is no parameter 'isGone'"));
+        Assert.Equal(45f, root.Find("Frame")!.Transform.LocalEulerAngles.Z, 3);
+    }
 }
