@@ -112,4 +112,46 @@ public class AnimationTemplateTests : IDisposable
         Assert.Equal(80, ps.ParticleCount);
         Assert.All(ps.Particles.ToArray(), p => Assert.InRange(p.StartColor.R, 1f - 1e-4f, 1f));
     }
+    [Fact]
+    public void Animation_made_in_code_writes_as_a_template_that_reads_back_and_plays_the_same()
+    {
+        SceneObject Made()
+        {
+            var root = new SceneObject("Card");
+            var frame = new SceneObject("Frame");
+            frame.SetParent(root);
+            frame.AddComponent<Shape>();
+            var animator = root.AddComponent<Animator>();
+            animator.Controller = new AnimatorController()
+                .Parameter("isFade")
+                .State("Intro", new AnimationClip("Intro") { Length = 1f }
+                    .Track("Frame", "AnchoredPosition", Keyframe.At(0f, Ease.OutBack, 0f, -500f), Keyframe.At(1f, 0f, 0f))
+                    .Track("Frame", "Color", Keyframe.CubicBezierAt(0f, 0.4f, 0f, 0.2f, 1f, 1f, 1f, 1f, 0f), Keyframe.At(1f, Color.White))
+                    .Event(0.5f, "Nobody", "x"))
+                .State("Fade", new AnimationClip("Fade", loop: true) { Length = 2f }.Track("Frame", "Alpha", Keyframe.At(0f, 1f), Keyframe.At(2f, 0f)))
+                .Transition(new AnimatorTransition("Intro", "Fade", new AnimatorCondition("isFade")).AfterExitTime(0.9f));
+            var ps = root.AddComponent<ParticleSystem>();
+            ps.Main.Seed = 5;
+            ps.Main.Palette = new List<Color> { Color.Red, Color.Blue };
+            ps.Emission.Bursts.Add(new ParticleBurst(0.2f, 12, 20));
+            ps.SizeOverLifetime = new ParticleCurve(new CurveKey(0f, 0f, Ease.OutQuad), new CurveKey(1f, 1f));
+            ps.Look.Kind = ParticleKind.Heart;
+            return root;
+        }
+
+        var text = TemplateWriter.Write(Made());
+        var original = SceneObject.Instantiate(Made());
+        var read = SceneObject.Instantiate(TemplateReader.Read(text, "Card.yaml").Build());
+        original.GetComponent<Animator>()!.SetBool("isFade", true);
+        read.GetComponent<Animator>()!.SetBool("isFade", true);
+        for (int i = 0; i < 40; i++) world.Step(1f / 30);
+
+        Assert.Equal("Fade", read.GetComponent<Animator>()!.CurrentStateName);
+        Assert.Equal(original.Find("Frame")!.GetComponent<Shape>()!.Color, read.Find("Frame")!.GetComponent<Shape>()!.Color);
+        Assert.Equal(original.Find("Frame")!.Transform.AnchoredPosition, read.Find("Frame")!.Transform.AnchoredPosition);
+        var a = original.GetComponent<ParticleSystem>()!.Particles.ToArray();
+        var b = read.GetComponent<ParticleSystem>()!.Particles.ToArray();
+        Assert.NotEmpty(a);
+        Assert.Equal(a, b);
+    }
 }
