@@ -4,7 +4,7 @@ namespace Wishreel.Engine;
 
 /// <summary>
 /// Delivers keyframe events: calls the public method the event names on every component of one
-/// scene object. Methods declared by <see cref="Component"/> itself are not reachable this way, so a
+/// scene object. Methods declared by <see cref="Component"/> itself and property accessors are not reachable this way, so a
 /// clip can only call operations a component class chose to offer. An event that no component
 /// answers is logged once per method name, not once per frame.
 /// </summary>
@@ -61,7 +61,7 @@ public sealed class AnimationEventDispatcher
         {
             if (methodCache.TryGetValue((type, name, kind), out var cached)) return cached;
             var candidates = type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
-                .Where(m => m.Name == name && m.DeclaringType != typeof(Component) && m.DeclaringType != typeof(object) && !m.IsGenericMethod)
+                .Where(m => m.Name == name && !m.IsSpecialName && m.DeclaringType != typeof(Component) && m.DeclaringType != typeof(object) && !m.IsGenericMethod)
                 .Where(m => m.GetParameters() is var ps && (ps.Length == 0 || ps.Length == 1 && Supported(ps[0].ParameterType)))
                 .ToList();
             var chosen = candidates.OrderBy(m => Rank(m, kind)).FirstOrDefault();

@@ -73,6 +73,19 @@ public class AnimatorEventTests : IDisposable
         Assert.Contains(lines, l => l.Text.Contains("'Noone'"));
     }
 
+    [Theory]
+    [InlineData("StopAllRoutines")]   // the engine's own methods on every component
+    [InlineData("set_Enabled")]       // a property accessor
+    [InlineData("ToString")]
+    public void Events_cannot_reach_the_engines_own_methods_or_accessors(string method)
+    {
+        var clip = new AnimationClip("Once") { Length = 1f }.Event(0.5f, method, intArg: 0);
+        var (animator, _) = Build(clip);
+        AnimatorTestKit.Run(world, 1f, 0.1f);
+        Assert.True(animator.Enabled);
+        Assert.True(world.Log.Contains($"has a public method '{method}'"));
+    }
+
     [Fact]
     public void Events_reach_every_component_of_the_animators_object()
     {
