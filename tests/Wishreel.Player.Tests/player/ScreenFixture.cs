@@ -15,9 +15,10 @@ public sealed class ScreenFixture : IDisposable
     public static string ContentFolder => ContentRoot.Require();
     public static string TestContentFolder => Path.Combine(ContentFolder, "..", "tests", "test-content");
 
-    public ScreenFixture()
+    /// <param name="attachBackend">Attaches the backend that draws (by default the headless one).</param>
+    public ScreenFixture(Action<World>? attachBackend = null)
     {
-        Wishreel.Backends.Null.NullBackend.Attach(F.World);
+        (attachBackend ?? (w => Wishreel.Backends.Null.NullBackend.Attach(w)))(F.World);
         F.World.SetService(new BuiltinResources(new LayeredContentSource(
             new FolderContentSource(Path.Combine(TestContentFolder, "builtin")),
             new FolderContentSource(Path.Combine(ContentFolder, "builtin")))));
