@@ -68,6 +68,7 @@ public sealed class PlayerApp : IDisposable
             Hidden = !options.Visible,
         });
         if (!options.Headless) Backends.Desktop.DesktopSharing.Register(World);
+        Backends.Ffmpeg.FfmpegBackend.Register(World);
 
         if (options.Realtime) interactiveRunner = new InteractiveRunner(World, options.FramesPerSecond);
         else fixedRunner = new FixedStepRunner(World, options.FramesPerSecond);

@@ -48,6 +48,14 @@ public class RecorderFailureTests
     }
 
     [Fact]
+    public void The_start_up_check_names_the_missing_program()
+    {
+        Assert.Null(FfmpegBackend.Problem());
+        Assert.Equal("ffprobe is not installed at '/nonexistent/ffprobe': run sudo apt-get install ffmpeg",
+            FfmpegBackend.Problem(new FfmpegOptions { FfprobePath = "/nonexistent/ffprobe" }));
+    }
+
+    [Fact]
     public void Ffmpeg_that_dies_mid_recording_is_reported_with_its_own_words()
     {
         var script = Path.Combine(Directory.CreateTempSubdirectory("wishreel-fake-").FullName, "ffmpeg");
