@@ -11,6 +11,9 @@ public sealed class RecordingOptions
     /// <summary>How many frames may wait for the encoder before committing a frame waits too.</summary>
     public int QueuedFrames { get; set; } = 6;
 
+    /// <summary>How long a commit may wait for room before the encoder counts as stuck and the recording fails.</summary>
+    public TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     public static RecordingOptions For(World world) => world.GetService<RecordingOptions>() ?? new RecordingOptions();
 
     static string DefaultFolder()

@@ -31,6 +31,9 @@ public sealed class RecordingPipeline
     long? origin;
     bool finishing;
     volatile string? error;
+    volatile IEncodingSession? session;
+    int failedOnce;
+    readonly TimeSpan stallTimeout;
 
     public EncodingSettings Settings { get; }
     /// <summary>Why the recording failed; null while it is well.</summary>
@@ -53,7 +56,9 @@ public sealed class RecordingPipeline
         frames = new FrameSchedule(settings.FrameRate);
         if (settings.HasAudio) audio = new AudioTimeline(settings.SampleRate);
         encoder = world.GetService<IVideoEncoder>();
-        queue = new BlockingCollection<WorkItem>(Math.Max(2, RecordingOptions.For(world).QueuedFrames) * 2);
+        var options = RecordingOptions.For(world);
+        queue = new BlockingCollection<WorkItem>(Math.Max(2, options.QueuedFrames) * 2);
+        stallTimeout = options.StallTimeout;
         worker = new Thread(Work) { IsBackground = true, Name = "recording encoder" };
         worker.Start();
     }
@@ -106,8 +111,13 @@ public sealed class RecordingPipeline
 
     void Enqueue(WorkItem item)
     {
-        try { queue.Add(item); }
-        catch (InvalidOperationException) { Release(item); }
+        bool added;
+        try { added = queue.TryAdd(item, stallTimeout); }
+        catch (InvalidOperationException) { added = false; }
+        if (added) return;
+        Release(item);
+        if (!finishing && error == null)
+            Fail(new RecordingException($"the encoder took no frame for {stallTimeout.TotalSeconds:0} s and was stopped"), session);
     }
 
     /// <summary>Ends the input: the worker writes what is queued, finishes the file and reports.</summary>
@@ -123,13 +133,13 @@ public sealed class RecordingPipeline
 
     void Work()
     {
-        IEncodingSession? session = null;
         byte[]? last = null;
         try
         {
             if (encoder == null)
                 throw new RecordingException("no video encoder is registered: the app starts the ffmpeg backend at start-up");
-            session = encoder.Begin(Settings);
+            var session = this.session = encoder.Begin(Settings);
+            if (error != null) session.Abort();
             foreach (var item in queue.GetConsumingEnumerable())
             {
                 if (error != null) { Release(item); continue; }
@@ -183,6 +193,7 @@ public sealed class RecordingPipeline
 
     void Fail(Exception e, IEncodingSession? session)
     {
+        if (Interlocked.Exchange(ref failedOnce, 1) == 1) return; // a stuck encoder, then its broken pipe: one report
         var why = e is RecordingException ? e.Message : $"{e.GetType().Name}: {e.Message}";
         error = why;
         try { session?.Abort(); }

@@ -66,6 +66,25 @@ public class RecorderFailureTests
     }
 
     [Fact]
+    public void An_encoder_that_stops_taking_frames_fails_the_recording_instead_of_hanging_the_frame_loop()
+    {
+        var script = Path.Combine(Directory.CreateTempSubdirectory("wishreel-fake-").FullName, "ffmpeg");
+        File.WriteAllText(script, "#!/bin/sh\nexec sleep 60\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        using var rec = new RecordingWorld(new FfmpegOptions { FfmpegPath = script });
+        rec.World.SetService(new RecordingOptions { OutputFolder = rec.Folder, StallTimeout = TimeSpan.FromSeconds(1) });
+        var recorder = new Mp4Recorder(320, 240, 30, 48000, 2, rec.OnCompleted);
+        recorder.Failed.AddListener(rec.Failures.Add);
+        var clock = new RealtimeClock();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        using (new CameraInput(recorder, clock, new SyntheticFrames(320, 240))) new FixedStepRunner(rec.World, 30).RunFrames(60);
+        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(20), $"the frame loop was held for {sw.Elapsed.TotalSeconds:0} s");
+        recorder.Dispose();
+        rec.StepUntilReported();
+        AssertFailedCleanly(rec, recorder, "the encoder took no frame for 1 s");
+    }
+
+    [Fact]
     public void Nothing_committed_is_a_failure_not_an_empty_file()
     {
         using var rec = new RecordingWorld();
