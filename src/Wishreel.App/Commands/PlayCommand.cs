@@ -32,8 +32,7 @@ public static partial class Commands
             }
             try
             {
-                using var app = PlayerApp.Create(new PlayerAppOptions { Visible = true, Realtime = true, AppId = parse.GetValue(appId), BuiltinOverlays = parse.GetValue(overlay) ?? Array.Empty<string>() });
-                new Wishreel.Engine.ConsoleLogSink(app.World.Log, Console.Error);
+                using var app = PlayerApp.Create(new PlayerAppOptions { Visible = true, Realtime = true, ConsoleLog = true, LogFolder = Wishreel.Engine.UserFolders.Logs(), AppId = parse.GetValue(appId), BuiltinOverlays = parse.GetValue(overlay) ?? Array.Empty<string>() });
                 PlayHost.Attach(app, Console.Error);
                 app.Start();
                 PlayHost.Send(app, handOver);

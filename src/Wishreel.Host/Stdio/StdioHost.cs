@@ -32,6 +32,8 @@ public sealed class StdioHost
         this.output = new StdioOutput(output);
         AnswerEveryHostClass(app.Bridge);
         app.Bridge.Called += OnHostCall;
+        // Lines written while the player was put together (which sound output, which window) come first.
+        foreach (var line in app.World.Log.Recent) this.output.Log(line.Text);
         app.World.Log.LineWritten += OnLogLine;
     }
 
