@@ -85,24 +85,34 @@ public sealed unsafe class GpuResources : IDisposable
         return gpu.Target;
     }
 
-    /// <summary>A render texture's pixels, RGBA, top row first.</summary>
-    public byte[] ReadPixels(Engine.RenderTexture t)
+    /// <summary>A render texture's pixels, RGBA, top row first, into <paramref name="result"/>.</summary>
+    public void ReadPixels(Engine.RenderTexture t, Span<byte> result)
     {
         var target = Target(t);
         Rlgl.DrawRenderBatchActive();
+        int stride = t.Width * 4;
+        if (GlReadback.Available)
+        {
+            if (scratch.Length != stride * t.Height) scratch = new byte[stride * t.Height];
+            Rlgl.EnableFramebuffer(target.Id);
+            GlReadback.Read(t.Width, t.Height, scratch);
+            Rlgl.DisableFramebuffer();
+            // GL rows start at the bottom; callers get image order.
+            for (int y = 0; y < t.Height; y++)
+                scratch.AsSpan((t.Height - 1 - y) * stride, stride).CopyTo(result.Slice(y * stride, stride));
+            return;
+        }
         var data = (byte*)Rlgl.ReadTexturePixels(target.Texture.Id, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8);
         if (data == null) throw new InvalidOperationException("render texture read-back failed");
         try
         {
-            // GL rows start at the bottom; callers get image order.
-            var result = new byte[t.Width * t.Height * 4];
-            int stride = t.Width * 4;
             for (int y = 0; y < t.Height; y++)
-                new ReadOnlySpan<byte>(data + (t.Height - 1 - y) * stride, stride).CopyTo(result.AsSpan(y * stride, stride));
-            return result;
+                new ReadOnlySpan<byte>(data + (t.Height - 1 - y) * stride, stride).CopyTo(result.Slice(y * stride, stride));
         }
         finally { RL.MemFree(data); }
     }
+
+    byte[] scratch = Array.Empty<byte>();
 
     void Free(Engine.Texture t)
     {

@@ -29,6 +29,22 @@ public sealed unsafe class MaskShader : IDisposable
         }
         """;
 
+    // Without masks in force, the cheap shader: sampling and tint only (a software rasteriser pays for every
+    // instruction per pixel, so the mask loop runs only while a shaped mask is pushed).
+    const string PlainFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() {
+            // Plain-colour geometry carries texture coordinates below -1, so it can share any texture's draw call.
+            vec4 texel = fragTexCoord.x < -1.0 ? vec4(1.0) : texture(texture0, fragTexCoord);
+            finalColor = texel * colDiffuse * fragColor;
+        }
+        """;
+
     const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -57,7 +73,8 @@ public sealed unsafe class MaskShader : IDisposable
         }
 
         void main() {
-            vec4 texel = texture(texture0, fragTexCoord);
+            // Plain-colour geometry carries texture coordinates below -1, so it can share any texture's draw call.
+            vec4 texel = fragTexCoord.x < -1.0 ? vec4(1.0) : texture(texture0, fragTexCoord);
             vec4 color = texel * colDiffuse * fragColor;
             vec2 canvas = gl_FragCoord.xy * targetToCanvas;
             for (int i = 0; i < maskCount; i++) {
@@ -72,14 +89,16 @@ public sealed unsafe class MaskShader : IDisposable
         """;
 
     public Shader Shader { get; }
+    public Shader Plain { get; }
     readonly int locCount, locU, locV, locHalf, locScale;
     readonly Vector4[] u = new Vector4[MaxMasks], v = new Vector4[MaxMasks], half = new Vector4[MaxMasks];
 
     public MaskShader()
     {
         Shader = RL.LoadShaderFromMemory(Vertex, Fragment);
-        if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("the canvas shader did not compile (see the log for the GL message)");
+        Plain = RL.LoadShaderFromMemory(Vertex, PlainFragment);
+        if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault() || Plain.Id == 0 || Plain.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the canvas shaders did not compile (see the log for the GL message)");
         locCount = RL.GetShaderLocation(Shader, "maskCount");
         locU = RL.GetShaderLocation(Shader, "maskU");
         locV = RL.GetShaderLocation(Shader, "maskV");
@@ -111,5 +130,9 @@ public sealed unsafe class MaskShader : IDisposable
         RL.SetShaderValueV(Shader, locHalf, half, ShaderUniformDataType.Vec4, n);
     }
 
-    public void Dispose() => RL.UnloadShader(Shader);
+    public void Dispose()
+    {
+        RL.UnloadShader(Shader);
+        RL.UnloadShader(Plain);
+    }
 }

@@ -32,7 +32,14 @@ public sealed class RaylibBackend : IDisposable
         var window = RaylibWindow.Open(options);
         var input = UiRuntime.Ensure(world);
         var fonts = new FontLibrary(new FontFiles());
-        var renderer = new RaylibRenderer(world, window, fonts);
+        RaylibRenderer renderer;
+        try { renderer = new RaylibRenderer(world, window, fonts); }
+        catch
+        {
+            // A window without a working renderer is closed again, so a later attempt can open one.
+            window.Dispose();
+            throw;
+        }
         var poller = new RaylibInput(window, input);
         world.SetService<IFontMetrics>(fonts);
         world.SetService<IRenderTextureReader>(renderer);

@@ -54,12 +54,12 @@ public sealed unsafe class RaylibPainter : IPainter
         // Colour blends as usual; alpha accumulates coverage so an opaque canvas stays opaque.
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
-        RL.BeginShaderMode(shader.Shader);
-        shader.SetTargetScale(new Vector2((float)ScreenCanvas.Width / targetWidth, (float)ScreenCanvas.Height / targetHeight));
-        shader.SetMasks(shaped);
         maskStack.Clear(); shaped.Clear();
+        shader.SetTargetScale(new Vector2((float)ScreenCanvas.Width / targetWidth, (float)ScreenCanvas.Height / targetHeight));
+        RL.BeginShaderMode(shader.Plain);
         currentScissor = new Rect(0, 0, ScreenCanvas.Width, ScreenCanvas.Height);
         DrawnTriangles = 0;
+        lastTexture = Rlgl.GetTextureIdDefault();
     }
 
     public void End()
@@ -67,7 +67,6 @@ public sealed unsafe class RaylibPainter : IPainter
         Rlgl.DrawRenderBatchActive();
         if (maskStack.Any(m => m.scissor)) Rlgl.DisableScissorTest();
         maskStack.Clear(); shaped.Clear();
-        shader.SetMasks(shaped);
         RL.EndShaderMode();
         RL.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
@@ -76,12 +75,18 @@ public sealed unsafe class RaylibPainter : IPainter
 
     public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Engine.Texture? texture)
     {
-        var id = texture == null ? Rlgl.GetTextureIdDefault() : gpu.TextureId(texture);
-        Submit(vertices, id);
+        if (texture == null) { Submit(vertices, lastTexture, plain: true); return; }
+        Submit(vertices, gpu.TextureId(texture));
     }
 
-    void Submit(ReadOnlySpan<Vertex> vertices, uint textureId)
+    // The texture of the last draw: plain-colour geometry joins it instead of switching textures, since
+    // on a software rasteriser every texture switch (a new draw call) costs more than the geometry.
+    uint lastTexture;
+
+    void Submit(ReadOnlySpan<Vertex> vertices, uint textureId, bool plain = false)
     {
+        if (textureId == 0) textureId = Rlgl.GetTextureIdDefault();
+        lastTexture = textureId;
         // Every draw goes through Rlgl in quad mode (a triangle is a quad with its last corner repeated):
         // Rlgl starts a new draw call with the default texture whenever the mode changes, so staying in
         // one mode is what lets each draw keep its own texture.
@@ -94,12 +99,21 @@ public sealed unsafe class RaylibPainter : IPainter
             Rlgl.Begin(RlQuads);
             for (int i = start; i < start + n; i += 3)
             {
-                Emit(vertices[i]); Emit(vertices[i + 1]); Emit(vertices[i + 2]); Emit(vertices[i + 2]);
+                if (plain) { EmitPlain(vertices[i]); EmitPlain(vertices[i + 1]); EmitPlain(vertices[i + 2]); EmitPlain(vertices[i + 2]); }
+                else { Emit(vertices[i]); Emit(vertices[i + 1]); Emit(vertices[i + 2]); Emit(vertices[i + 2]); }
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
             DrawnTriangles += n / 3;
         }
+    }
+
+    static void EmitPlain(in Vertex v)
+    {
+        var (r, g, b, a) = v.Color.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.TexCoord2f(-2, -2);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
     static void Emit(in Vertex v)
@@ -176,6 +190,7 @@ public sealed unsafe class RaylibPainter : IPainter
             currentScissor = Intersect(currentScissor, region.CanvasBounds);
             ApplyScissor();
             shader.SetMasks(shaped);
+            if (shaped.Count == 1) RL.BeginShaderMode(shader.Shader);
         }
     }
 
@@ -190,6 +205,7 @@ public sealed unsafe class RaylibPainter : IPainter
         {
             shaped.RemoveAt(shaped.Count - 1);
             shader.SetMasks(shaped);
+            if (shaped.Count == 0) RL.BeginShaderMode(shader.Plain);
         }
         if (maskStack.Count == 0) Rlgl.DisableScissorTest();
         else ApplyScissor();

@@ -90,7 +90,7 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
         finally { RL.UnloadImage(image); }
     }
 
-    public byte[] ReadPixels(RenderTexture texture) => gpu.ReadPixels(texture);
+    public void ReadPixels(RenderTexture texture, Span<byte> destination) => gpu.ReadPixels(texture, destination);
 
     public void Dispose()
     {

@@ -29,9 +29,19 @@ public sealed class RenderTexture : Texture
     /// </summary>
     public byte[] ReadPixels()
     {
+        var result = new byte[Width * Height * 4];
+        ReadPixels(result);
+        return result;
+    }
+
+    /// <summary>Reads the pixels into <paramref name="destination"/> (width × height × 4 bytes), so a recorder can reuse one buffer.</summary>
+    public void ReadPixels(Span<byte> destination)
+    {
+        if (destination.Length != Width * Height * 4)
+            throw new ArgumentException($"expected {Width * Height * 4} bytes for {Width}x{Height}, got {destination.Length}");
         var reader = World.Current?.GetService<IRenderTextureReader>();
-        if (reader == null) return new byte[Width * Height * 4];
-        return reader.ReadPixels(this);
+        if (reader == null) { destination.Clear(); return; }
+        reader.ReadPixels(this, destination);
     }
 
     /// <summary>Reads the pixels into a new CPU texture.</summary>
@@ -47,6 +57,6 @@ public sealed class RenderTexture : Texture
 /// <summary>The backend's read-back of render textures.</summary>
 public interface IRenderTextureReader
 {
-    /// <summary>RGBA bytes, top row first.</summary>
-    byte[] ReadPixels(RenderTexture texture);
+    /// <summary>RGBA bytes, top row first, into a buffer of width × height × 4 bytes.</summary>
+    void ReadPixels(RenderTexture texture, Span<byte> destination);
 }

@@ -20,6 +20,8 @@ public sealed class ScreenCanvas
     /// <summary>The canvas as RGBA bytes, top row first.</summary>
     public byte[] ReadPixels() => Texture.ReadPixels();
 
+    public void ReadPixels(Span<byte> destination) => Texture.ReadPixels(destination);
+
     /// <summary>Saves the canvas as a 720 × 1280 PNG file.</summary>
     public void SaveScreenshot(string path)
     {
