@@ -47,6 +47,16 @@ public sealed class PlayerFixture : IDisposable, ISceneSource
     /// <summary>A template of one empty object named <paramref name="name"/>.</summary>
     public static string OneObject(string name) => $"format: 1\nobjects:\n- path: {name}\n";
 
+    /// <summary>An App state with its own audio player and a personalisation screen, as the main menu has them.</summary>
+    public (StackManager app, UserData screen) AppStateAndScreen()
+    {
+        var o = SceneObject.Create("StackManager");
+        var app = o.AddComponent<StackManager>();
+        app.audioSource = o.AddComponent<AudioSource>();
+        var screen = SceneObject.Create("UserData").AddComponent<UserData>();
+        return (app, screen);
+    }
+
     /// <summary>Switches the application identifier; the host player class moves with it.</summary>
     public void UseAppId(string id)
     {

@@ -28,24 +28,12 @@ public sealed class MediaFiles : IDisposable
         return Path(name);
     }
 
-    /// <summary>A 16-bit stereo WAV song of a soft chord.</summary>
-    public string Song(string name, double seconds, int rate = 22050)
+    /// <summary>A 16-bit stereo WAV song: a soft chord from the content build's synthesiser.</summary>
+    public string Song(string name, double seconds)
     {
-        int frames = (int)(seconds * rate);
-        using var s = new MemoryStream();
-        using (var w = new BinaryWriter(s, System.Text.Encoding.ASCII, leaveOpen: true))
-        {
-            w.Write("RIFF"u8); w.Write(36 + frames * 4); w.Write("WAVE"u8);
-            w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)2); w.Write(rate); w.Write(rate * 4); w.Write((short)4); w.Write((short)16);
-            w.Write("data"u8); w.Write(frames * 4);
-            for (int i = 0; i < frames; i++)
-            {
-                double t = (double)i / rate;
-                var v = (short)(2500 * (Math.Sin(2 * Math.PI * 261.6 * t) + Math.Sin(2 * Math.PI * 329.6 * t)));
-                w.Write(v); w.Write(v);
-            }
-        }
-        File.WriteAllBytes(Path(name), s.ToArray());
+        var synth = new Wishreel.Content.Songs.Synth(seconds);
+        foreach (var note in new[] { 60, 64, 67 }) synth.Note(Wishreel.Content.Songs.Synth.Voice.Pad, note, 0, seconds, 0.25f);
+        File.WriteAllBytes(Path(name), synth.ToWav());
         return Path(name);
     }
 

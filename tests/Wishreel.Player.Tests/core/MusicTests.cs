@@ -11,10 +11,7 @@ public class MusicTests : IDisposable
 
     public MusicTests()
     {
-        var o = SceneObject.Create("StackManager");
-        app = o.AddComponent<StackManager>();
-        app.audioSource = o.AddComponent<AudioSource>();
-        screen = SceneObject.Create("UserData").AddComponent<UserData>();
+        (app, screen) = f.AppStateAndScreen();
         UserData.Instance = screen;
     }
 

@@ -10,10 +10,7 @@ public class UserDataMusicTests : IDisposable
 
     public UserDataMusicTests()
     {
-        var o = SceneObject.Create("StackManager");
-        app = o.AddComponent<StackManager>();
-        app.audioSource = o.AddComponent<AudioSource>();
-        screen = SceneObject.Create("UserData").AddComponent<UserData>();
+        (app, screen) = f.AppStateAndScreen();
     }
 
     public void Dispose() => f.Dispose();
