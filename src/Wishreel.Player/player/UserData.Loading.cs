@@ -60,6 +60,13 @@ public sealed partial class UserData
         if (template == null) yield break;
 
         ClearParent();
+        PlayNewTheme(template);
+    }
+
+    // The theme replaces the one shown, with today's date and its texts read back, and plays.
+    void PlayNewTheme(SceneObject template)
+    {
+        var app = App;
         ClearTheme();
         SceneObject.Instantiate(template, ThemeParent);
         app.DestoyLoading();
@@ -172,17 +179,9 @@ public sealed partial class UserData
     /// </summary>
     public IEnumerator LoadBundle()
     {
-        var app = App;
-        var template = LoadThemeTemplate(app.Theamname);
+        var template = LoadThemeTemplate(App.Theamname);
         if (template == null) yield break;
-        ClearTheme();
-        SceneObject.Instantiate(template, ThemeParent);
-        app.DestoyLoading();
-        PutCurrentDateAndMonth();
-        app.EditedTextResponce = ReadData();
-        ShowButtonPanel(true);
-        app.audioSource?.Play();
-        IsAlowBack = true;
+        PlayNewTheme(template);
     }
 
     /// <summary>Hands over to recording: loads "RecordingScene" and waits for it, a frame at a time.</summary>
