@@ -216,3 +216,32 @@ public class DialogTests : IDisposable
         Assert.False(s.Screen.IsAlowBack);
     }
 }
+
+public class PreviewTests : IDisposable
+{
+    readonly ScreenFixture s = new();
+    public void Dispose() => s.Dispose();
+
+    [Fact]
+    public void Watching_a_preview_again_plays_the_bundle_theme_in_the_overlay_container()
+    {
+        var folder = Directory.CreateDirectory(s.Files.Path("bundle-src")).FullName;
+        File.Copy(Path.Combine(ScreenFixture.TestContentFolder, "builtin", "preview_theme", "TestVideo.yaml"), Path.Combine(folder, "Rose.yaml"));
+        var bundle = s.Files.Path("rose.bundle");
+        BundlePacker.Pack(folder, bundle, "rose", 1);
+        s.F.World.SetService(new BundleCache(s.Files.Path("cache")));
+        Assert.True(s.HandOver("TestVideo", s.Photo("a"), s.Song()));
+        s.App.AnimationURl = new Uri(bundle).AbsoluteUri;
+        s.App.PrefabName = "Rose";
+
+        s.Screen.AskForPreviewConfirmation();
+        s.Screen.Confirm!.Find("Content/buttonsbg/Watch")!.GetComponent<Button>()!.Press();
+        Assert.True(s.F.RunUntil(() => s.Screen.IsAlowBack));
+        s.F.Frames(1);
+        var preview = Assert.Single(s.Menu.Parent1!.Children);
+        Assert.NotNull(preview.GetComponent<VideoImageLoop>());
+        Assert.NotNull(s.Screen.PreviousPreview);
+        Assert.StartsWith("{\"date\":", s.App.EditedTextResponce);
+        Assert.Empty(s.App.stack);
+    }
+}

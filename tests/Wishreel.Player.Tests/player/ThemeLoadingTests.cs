@@ -181,4 +181,17 @@ public class ThemeLoadingTests : IDisposable
         if (card) Assert.True(CardImageLoop.Live!.MainCardAnim!.Enabled);
         else Assert.Equal(110f, video!.rotateImageList[0].rotateSpeed);
     }
+
+    [Theory]
+    [InlineData("missing.ogg")]
+    [InlineData("noise.mp3")]
+    public void A_song_that_cannot_be_read_or_decoded_is_logged_and_the_theme_plays_without_it(string song)
+    {
+        var path = song == "missing.ogg" ? s.Files.Path(song) : s.Files.Text(song, "these bytes are not a song");
+        Assert.True(s.HandOver("TestVideo", s.Photo("a"), path));
+        Assert.Single(s.Themes);
+        Assert.True(s.F.World.Log.Recent.Any(l => l.Level >= LogLevel.Warning && l.Text.Contains(path)),
+            string.Join("\n", s.F.World.Log.Recent.Select(l => l.Text)));
+        Assert.True(s.Menu.ButtonPanel!.ActiveSelf);
+    }
 }
