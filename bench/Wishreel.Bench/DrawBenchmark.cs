@@ -37,6 +37,7 @@ public sealed class DrawBenchmark : IBenchmark
 
         // The parts: drawing alone and read-back alone.
         var draw = BenchReport.MedianMilliseconds(5, () => { for (int i = 0; i < frames; i++) world.Step(1.0 / 30); }) / frames;
+        canvas.ReadPixels(frame); // waits for the frames queued above, so the timing below is the copy alone
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) canvas.ReadPixels(frame);
         report.Figure("draw.draw_only_ms", draw, "ms");
@@ -44,6 +45,9 @@ public sealed class DrawBenchmark : IBenchmark
         var nul = new Wishreel.Backends.Null.NullPainter { Fonts = backend.Renderer.Fonts };
         var walk = BenchReport.MedianMilliseconds(5, () => { for (int i = 0; i < frames; i++) SceneRenderer.RenderFrame(world, (_, _) => nul, _ => { }); }) / frames;
         report.Figure("draw.scene_walk_ms", walk, "ms");
+        world.RemoveSystem(FramePhase.Render, backend.Renderer.RenderFrame);
+        var engineOnly = BenchReport.MedianMilliseconds(5, () => { for (int i = 0; i < frames; i++) world.Step(1.0 / 30); }) / frames;
+        report.Figure("draw.engine_step_ms", engineOnly, "ms");
         report.Figure("draw.triangles", backend.Renderer.LastFrameTriangles, "triangles");
 
         // The same machine's pace on a light frame drawn with Raylib alone (200 circles and a text, read back),

@@ -97,10 +97,15 @@ public sealed unsafe class RaylibPainter : IPainter
             Rlgl.CheckRenderBatchLimit(n / 3 * 4);
             Rlgl.SetTexture(textureId);
             Rlgl.Begin(RlQuads);
-            for (int i = start; i < start + n; i += 3)
+            int end = start + n;
+            for (int i = start; i < end; i += 3)
             {
-                if (plain) { EmitPlain(vertices[i]); EmitPlain(vertices[i + 1]); EmitPlain(vertices[i + 2]); EmitPlain(vertices[i + 2]); }
-                else { Emit(vertices[i]); Emit(vertices[i + 1]); Emit(vertices[i + 2]); Emit(vertices[i + 2]); }
+                // Two triangles (a, b, c) and (a, c, d) — how rectangles and glyphs come — make one quad.
+                bool pair = i + 5 < end && vertices[i + 3] == vertices[i] && vertices[i + 4] == vertices[i + 2];
+                var d = pair ? vertices[i + 5] : vertices[i + 2];
+                if (plain) { EmitPlain(vertices[i]); EmitPlain(vertices[i + 1]); EmitPlain(vertices[i + 2]); EmitPlain(d); }
+                else { Emit(vertices[i]); Emit(vertices[i + 1]); Emit(vertices[i + 2]); Emit(d); }
+                if (pair) i += 3;
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
