@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Wishreel.Backends.Demo;
 using Wishreel.Backends.Ffmpeg;
 using Wishreel.Backends.Raylib;
@@ -35,13 +34,18 @@ public sealed class RecorderBenchmark : IBenchmark
             world.SetService(new RecordingOptions { OutputFolder = folder });
 
             var times = new List<double>();
-            for (int i = 0; i < Runs; i++) times.Add(RecordOnce(world, backend != null, withEncoder: true));
+            using var children = new ChildMemorySampler();
+            for (int i = 0; i < Runs; i++)
+            {
+                GC.Collect(); // each run is one export: what an earlier one left behind does not count
+                times.Add(RecordOnce(world, backend != null, withEncoder: true));
+            }
             times.Sort();
             var wall = times[times.Count / 2];
             report.Figure("recorder.wall_time_10s_720x1280_30fps", wall, "s");
             report.Figure("recorder.times_real_time", Seconds / wall, "x", ">= 4 x");
             report.Figure("recorder.peak_rss", PeakResidentMegabytes(), "MB", "<= 300 MB");
-            report.Figure("recorder.ffmpeg_peak_rss", ChildrenPeakMegabytes(), "MB", "<= 300 MB");
+            report.Figure("recorder.ffmpeg_peak_rss", children.PeakMegabytes, "MB", "<= 300 MB");
             // The same run with an encoder that drops everything: drawing, read-back and the engine side.
             var own = BenchReport.MedianMilliseconds(Runs, () => RecordOnce(world, backend != null, withEncoder: false)) / 1000;
             report.Figure("recorder.without_encoder_wall_time", own, "s");
@@ -153,17 +157,56 @@ public sealed class RecorderBenchmark : IBenchmark
         return double.NaN;
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    struct RUsage
+    /// <summary>
+    /// The largest peak resident size among our child processes (the ffmpeg runs), sampled from /proc
+    /// while they run. (getrusage's figure for children counts the parent's pages they had before exec.)
+    /// </summary>
+    sealed class ChildMemorySampler : IDisposable
     {
-        public long UserSec, UserUsec, SysSec, SysUsec;
-        public long MaxRss;
-        public long Ixrss, Idrss, Isrss, Minflt, Majflt, Nswap, Inblock, Oublock, Msgsnd, Msgrcv, Nsignals, Nvcsw, Nivcsw;
+        readonly Thread thread;
+        volatile bool stop;
+        long peakKb;
+
+        public ChildMemorySampler()
+        {
+            thread = new Thread(Sample) { IsBackground = true };
+            thread.Start();
+        }
+
+        public double PeakMegabytes => Interlocked.Read(ref peakKb) / 1024.0;
+
+        void Sample()
+        {
+            var me = Environment.ProcessId.ToString();
+            while (!stop)
+            {
+                foreach (var dir in Directory.EnumerateDirectories("/proc"))
+                {
+                    try
+                    {
+                        var name = Path.GetFileName(dir);
+                        if (!char.IsDigit(name[0])) continue;
+                        var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                        if (fields[1] != me) continue; // fields: state, ppid, ...
+                        foreach (var line in File.ReadLines(Path.Combine(dir, "status")))
+                            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                            {
+                                var kb = long.Parse(line[6..].Trim().Split(' ')[0]);
+                                if (kb > Interlocked.Read(ref peakKb)) Interlocked.Exchange(ref peakKb, kb);
+                            }
+                    }
+                    catch (IOException) { } // the process ended while being read
+                    catch (UnauthorizedAccessException) { }
+                }
+                Thread.Sleep(100);
+            }
+        }
+
+        public void Dispose()
+        {
+            stop = true;
+            thread.Join();
+        }
     }
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int getrusage(int who, out RUsage usage);
-
-    /// <summary>The largest peak resident size among the finished child processes (the ffmpeg runs).</summary>
-    static double ChildrenPeakMegabytes() => getrusage(-1, out var u) == 0 ? u.MaxRss / 1024.0 : double.NaN;
 }

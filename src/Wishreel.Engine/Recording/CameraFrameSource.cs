@@ -9,6 +9,7 @@ namespace Wishreel.Engine;
 public sealed class CameraFrameSource : IFrameSource
 {
     readonly Camera[] cameras;
+    byte[]? scratch;
     bool warned;
 
     public int Width { get; }
@@ -30,16 +31,21 @@ public sealed class CameraFrameSource : IFrameSource
         foreach (var camera in cameras)
         {
             if (camera.IsDestroyed) continue;
-            var pixels = Picture(camera);
-            if (pixels == null) continue;
-            if (!any) pixels.CopyTo(rgba);
-            else Over(pixels, rgba);
+            var texture = Picture(camera);
+            if (texture == null) continue;
+            if (!any) texture.ReadPixels(rgba); // straight into the recorder's buffer
+            else
+            {
+                scratch ??= new byte[Width * Height * 4];
+                texture.ReadPixels(scratch);
+                Over(scratch, rgba);
+            }
             any = true;
         }
         return any;
     }
 
-    byte[]? Picture(Camera camera)
+    RenderTexture? Picture(Camera camera)
     {
         var texture = camera.TargetTexture ?? ScreenTexture(camera);
         if (texture == null) return null;
@@ -48,7 +54,7 @@ public sealed class CameraFrameSource : IFrameSource
             Warn($"camera '{camera.Name}' draws {texture.Width} × {texture.Height} but the recording is {Width} × {Height}; its frames are left out");
             return null;
         }
-        return texture.ReadPixels();
+        return texture;
     }
 
     RenderTexture? ScreenTexture(Camera camera)

@@ -66,7 +66,11 @@ public sealed class RecordingPipeline
     /// <summary>A frame buffer of the recording's size to fill and pass to <see cref="CommitRented"/>.</summary>
     public byte[] RentFrame() => framePool.TryTake(out var b) ? b : new byte[frameBytes];
 
-    public void ReturnFrame(byte[] buffer) { if (buffer.Length == frameBytes) framePool.Add(buffer); }
+    public void ReturnFrame(byte[] buffer)
+    {
+        // More buffers than can be in flight at once are left to the collector.
+        if (buffer.Length == frameBytes && framePool.Count < queue.BoundedCapacity / 2 + 3) framePool.Add(buffer);
+    }
 
     public void CommitFrame(ReadOnlySpan<byte> rgba, long timestamp)
     {
