@@ -99,15 +99,31 @@ public sealed partial class UserData
         return template;
     }
 
-    /// <summary>Replay: reload the song, then play the theme again from the start of the song.</summary>
+    /// <summary>Replay: reload the song, then play the theme again from its start with the song.</summary>
     public IEnumerator InstantiateObjectAll(string URL, string Name)
     {
         yield return App.LoadSong();
         ClearParent();
+        RestartTheme();
         App.DestoyLoading();
         ShowButtonPanel(true);
         App.audioSource?.Play();
         IsAlowBack = true;
+    }
+
+    /// <summary>
+    /// Starts the personalised theme on screen over from its beginning, keeping the user's texts:
+    /// a theme that has played to its end holds its last pose, so watching it again means a fresh copy.
+    /// </summary>
+    void RestartTheme()
+    {
+        bool shown = ThemeParent != null && ThemeParent.Children.Any(c => c.Name != LoadingName && !c.IsDestroyed);
+        if (!shown) return;
+        var template = LoadThemeTemplate(App.Theamname);
+        if (template == null) return;
+        ClearTheme();
+        SceneObject.Instantiate(template, ThemeParent);
+        if (!string.IsNullOrEmpty(App.EditedTextResponce)) GetAllData();
     }
 
     /// <summary>Re-arranged photos: reload the current photo and show it in the running theme's slots.</summary>

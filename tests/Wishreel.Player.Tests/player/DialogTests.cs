@@ -21,6 +21,9 @@ public class DialogTests : IDisposable
     public void The_end_of_the_theme_asks_to_watch_again_and_watching_replays_after_the_overlay()
     {
         Playing();
+        s.F.Bridge.SendMessage("UserData", "FromEditeMessageResponce", "{\"date\":\"9\",\"month\":\"May\",\"messages\":[\"Leo\",\"x\",\"\",\"\"]}");
+        Assert.True(s.F.RunUntil(() => VideoImageLoop.Live!.Name_BDay_video[0].Content == "Leo"));
+        var ended = Assert.Single(s.Themes);
         s.Screen._End();
         var dialog = s.Screen.Confirm!;
         Assert.Equal("PopupAskPreview", dialog.Name);
@@ -39,6 +42,11 @@ public class DialogTests : IDisposable
         Assert.Null(s.Screen.PopUpParent.Find("PopupAskPreview"));
         Assert.True(s.App.audioSource.IsPlaying);
         Assert.Empty(s.F.Calls.Where(c => c.ClassName.EndsWith(".themes.Orvane_ThemeActivity")));
+        // The theme starts over from its beginning, with the texts the user gave it.
+        var replayed = Assert.Single(s.Themes);
+        Assert.NotSame(ended, replayed);
+        Assert.Equal("Intro", replayed.GetComponent<Animator>()!.CurrentStateName);
+        Assert.Equal("Leo", VideoImageLoop.Live!.Name_BDay_video[0].Content);
     }
 
     [Fact]
