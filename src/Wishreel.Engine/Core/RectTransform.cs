@@ -158,4 +158,23 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     public float YMax => Y + Height;
     public Vector2 Center => new(X + Width / 2, Y + Height / 2);
     public bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
+
+    /// <summary>The smallest rectangle holding every point.</summary>
+    public static Rect Bounds(ReadOnlySpan<Vector2> points)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var v in points) { minX = MathF.Min(minX, v.X); minY = MathF.Min(minY, v.Y); maxX = MathF.Max(maxX, v.X); maxY = MathF.Max(maxY, v.Y); }
+        return new Rect(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    /// <summary>The canvas (or parent-space) bounds of a rectangle under a transform.</summary>
+    public static Rect Bounds(Rect r, Matrix3x2 m)
+    {
+        ReadOnlySpan<Vector2> c = stackalloc Vector2[]
+        {
+            Vector2.Transform(new Vector2(r.X, r.Y), m), Vector2.Transform(new Vector2(r.X, r.YMax), m),
+            Vector2.Transform(new Vector2(r.XMax, r.YMax), m), Vector2.Transform(new Vector2(r.XMax, r.Y), m),
+        };
+        return Bounds(c);
+    }
 }

@@ -58,21 +58,7 @@ public readonly record struct MaskRegion(Rect LocalRect, Matrix3x2 LocalToCanvas
         Shape == MaskShape.Rectangle && MathF.Abs(LocalToCanvas.M12) < 1e-5f && MathF.Abs(LocalToCanvas.M21) < 1e-5f;
 
     /// <summary>The canvas-space bounds of the region.</summary>
-    public Rect CanvasBounds
-    {
-        get
-        {
-            var r = LocalRect; var m = LocalToCanvas;
-            Span<Vector2> c = stackalloc Vector2[]
-            {
-                Vector2.Transform(new Vector2(r.X, r.Y), m), Vector2.Transform(new Vector2(r.X, r.YMax), m),
-                Vector2.Transform(new Vector2(r.XMax, r.YMax), m), Vector2.Transform(new Vector2(r.XMax, r.Y), m),
-            };
-            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-            foreach (var v in c) { minX = MathF.Min(minX, v.X); minY = MathF.Min(minY, v.Y); maxX = MathF.Max(maxX, v.X); maxY = MathF.Max(maxY, v.Y); }
-            return new Rect(minX, minY, maxX - minX, maxY - minY);
-        }
-    }
+    public Rect CanvasBounds => Rect.Bounds(LocalRect, LocalToCanvas);
 
     /// <summary>Whether a canvas point is inside the region (used by hit tests of masked children).</summary>
     public bool Contains(Vector2 canvasPoint)

@@ -48,15 +48,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         if (Content == null) return (view, view);
         var toView = Content.Transform.LocalToCanvas;
         if (Matrix3x2.Invert(ViewObject.Transform.LocalToCanvas, out var canvasToView)) toView *= canvasToView;
-        var r = Content.Transform.Rect;
-        Span<Vector2> c = stackalloc Vector2[]
-        {
-            Vector2.Transform(new(r.X, r.Y), toView), Vector2.Transform(new(r.XMax, r.YMax), toView),
-            Vector2.Transform(new(r.X, r.YMax), toView), Vector2.Transform(new(r.XMax, r.Y), toView),
-        };
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var v in c) { minX = MathF.Min(minX, v.X); minY = MathF.Min(minY, v.Y); maxX = MathF.Max(maxX, v.X); maxY = MathF.Max(maxY, v.Y); }
-        return (view, new Rect(minX, minY, maxX - minX, maxY - minY));
+        return (view, Rect.Bounds(Content.Transform.Rect, toView));
     }
 
     public float VerticalNormalizedPosition
