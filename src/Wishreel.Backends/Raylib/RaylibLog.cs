@@ -26,8 +26,11 @@ public static unsafe class RaylibLog
         try
         {
             var message = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            // Fonts whose glyphs overhang their em box (script faces) draw fine; that note is not a warning.
+            if (message.Contains("size is bigger than expected font size", StringComparison.Ordinal)) level = (int)TraceLogLevel.Info;
             if (level >= (int)TraceLogLevel.Error) Debug.LogError(message);
             else if (level == (int)TraceLogLevel.Warning) Debug.LogWarning(message);
+            else if (level == (int)TraceLogLevel.Info && message.Contains("FONT:", StringComparison.Ordinal)) return;
             else Debug.Log(message);
         }
         catch
