@@ -2,14 +2,14 @@ namespace Wishreel.Engine;
 
 /// <summary>
 /// The pictures of cameras, for a camera input. A camera with a target texture gives that texture's
-/// pixels; a camera that draws the screen gives the screen canvas (what the window shows). With more
-/// than one camera the pictures are laid over each other in depth order (later ones where they are
-/// not transparent).
+/// pixels; a camera that draws the screen gives the screen canvas (what the window shows). A picture
+/// of another size than the recording's is scaled to it. With more than one camera the pictures are
+/// laid over each other in depth order (later ones where they are not transparent).
 /// </summary>
 public sealed class CameraFrameSource : IFrameSource
 {
     readonly Camera[] cameras;
-    byte[]? scratch;
+    byte[]? source, scaled;
     bool warned;
 
     public int Width { get; }
@@ -31,30 +31,31 @@ public sealed class CameraFrameSource : IFrameSource
         foreach (var camera in cameras)
         {
             if (camera.IsDestroyed) continue;
-            var texture = Picture(camera);
+            var texture = camera.TargetTexture ?? ScreenTexture(camera);
             if (texture == null) continue;
-            if (!any) texture.ReadPixels(rgba); // straight into the recorder's buffer
+            if (!any && SameSize(texture)) texture.ReadPixels(rgba); // straight into the recorder's buffer
             else
             {
-                scratch ??= new byte[Width * Height * 4];
-                texture.ReadPixels(scratch);
-                Over(scratch, rgba);
+                var picture = Read(texture);
+                if (!any) picture.CopyTo(rgba);
+                else Over(picture, rgba);
             }
             any = true;
         }
         return any;
     }
 
-    RenderTexture? Picture(Camera camera)
+    bool SameSize(RenderTexture t) => t.Width == Width && t.Height == Height;
+
+    /// <summary>The texture's picture at the recording's size (scaled when the sizes differ).</summary>
+    byte[] Read(RenderTexture texture)
     {
-        var texture = camera.TargetTexture ?? ScreenTexture(camera);
-        if (texture == null) return null;
-        if (texture.Width != Width || texture.Height != Height)
-        {
-            Warn($"camera '{camera.Name}' draws {texture.Width} × {texture.Height} but the recording is {Width} × {Height}; its frames are left out");
-            return null;
-        }
-        return texture;
+        if (source == null || source.Length != texture.Width * texture.Height * 4) source = new byte[texture.Width * texture.Height * 4];
+        texture.ReadPixels(source);
+        if (SameSize(texture)) return source;
+        scaled ??= new byte[Width * Height * 4];
+        FrameScaler.Scale(source, texture.Width, texture.Height, scaled, Width, Height);
+        return scaled;
     }
 
     RenderTexture? ScreenTexture(Camera camera)

@@ -25,6 +25,13 @@ public abstract class FileRecorder : IMediaRecorder
         if (frameRate <= 0) throw new ArgumentOutOfRangeException(nameof(frameRate), frameRate, "the frame rate must be positive");
         if (sampleRate < 0 || channelCount < 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "the audio format cannot be negative");
         var world = World.RequireCurrent();
+        if (container == MediaContainer.MP4 && (width % 2 != 0 || height % 2 != 0) && width > 1 && height > 1)
+        {
+            // yuv420p halves the colour resolution, so an MP4 has even sides: an odd window loses its last pixel.
+            world.Log.Write(LogLevel.Info, $"Recording at {width & ~1} × {height & ~1}: an MP4's sides are even (asked {width} × {height})");
+            width &= ~1;
+            height &= ~1;
+        }
         var settings = new EncodingSettings(RecordingOptions.For(world).NewRecordingPath(extension), container,
             width, height, frameRate, bitRate, keyFrameInterval, sampleRate, channelCount);
         Pipeline = new RecordingPipeline(world, settings, recordingCallback, why => Failed.Invoke(why));

@@ -46,8 +46,6 @@ public sealed class RecordingPipeline
     {
         if (settings.Width <= 0 || settings.Height <= 0)
             throw new ArgumentOutOfRangeException(nameof(settings), $"the video size must be positive, not {settings.Width} × {settings.Height}");
-        if (settings.Width % 2 != 0 || settings.Height % 2 != 0)
-            throw new ArgumentOutOfRangeException(nameof(settings), $"the video size must be even for yuv420p, not {settings.Width} × {settings.Height}");
         this.world = world;
         Settings = settings;
         this.completed = completed;

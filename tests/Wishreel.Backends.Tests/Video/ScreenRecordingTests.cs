@@ -82,4 +82,38 @@ public class ScreenRecordingTests(RenderThread window)
         }
         finally { Directory.Delete(folder, true); }
     }
+
+    [Fact]
+    public void A_recording_of_another_size_than_the_canvas_scales_the_picture_and_keeps_mp4_sides_even()
+    {
+        var folder = Directory.CreateTempSubdirectory("wishreel-screen-rec-").FullName;
+        try
+        {
+            var first = window.Run((world, _) =>
+            {
+                world.SetService(new RecordingOptions { OutputFolder = folder });
+                FfmpegBackend.Register(world);
+                BuildScene();
+                string? path = null, failed = null;
+                var recorder = new Mp4Recorder(405, 721, 30, 48000, 2, p => path = p); // a window's odd size
+                recorder.Failed.AddListener(why => failed = why);
+                Assert.Equal((404, 720), (recorder.Width, recorder.Height));
+                var camera = new CameraInput(recorder, new RealtimeClock(), Camera.Main!);
+                var runner = new FixedStepRunner(world, 30);
+                runner.RunFrames(5);
+                camera.Dispose();
+                recorder.Dispose();
+                Assert.True(runner.RunUntil(() => path != null || failed != null, TimeSpan.FromSeconds(30)));
+                Assert.Null(failed);
+                using var stream = new FfmpegVideoDecoder().Open(path!);
+                Assert.Equal((404, 720), (stream.Info.Width, stream.Info.Height));
+                var frame = new byte[404 * 720 * 4];
+                Assert.True(stream.ReadFrame(frame));
+                return new Pixels(404, 720, frame);
+            });
+            AssertNear(first.AtCanvas(180, 960), Corner, "scaled top-left");
+            AssertNear(first.AtCanvas(540, 320), Backdrop, "scaled bottom-right");
+        }
+        finally { Directory.Delete(folder, true); }
+    }
 }
