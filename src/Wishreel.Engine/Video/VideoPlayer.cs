@@ -117,6 +117,7 @@ public sealed class VideoPlayer : Component
         if (!playing || reader == null) return;
         var due = (long)Math.Floor(time * info.FrameRate + 1e-6);
         if (due > frame) ShowUpTo(due);
+        if (!playing) return; // ended, failed or starting over: the clock stays where that left it
         var step = IgnoreTimeScale ? World.Time.UnscaledDeltaTime : World.Time.DeltaTime;
         time += step * Math.Max(0f, PlaybackSpeed);
     }
@@ -149,7 +150,7 @@ public sealed class VideoPlayer : Component
         // Start over: a fresh decoder from the first frame, shown at the next update.
         reader?.Dispose();
         reader = null;
-        prepared = false;
+        prepared = playing = false;
         time = 0;
         frame = -1;
         playWhenPrepared = true;

@@ -76,6 +76,26 @@ public class VideoPlayerTests
         Assert.Equal(-1, player.Frame);
     }
 
+    [Fact]
+    public void A_looping_video_starts_over_from_its_first_frame()
+    {
+        using var rec = new RecordingWorld();
+        var path = RecordIndexedVideo(rec);
+        var player = SceneObject.Create("loop").AddComponent<VideoPlayer>();
+        player.Url = path;
+        player.IsLooping = true;
+        player.SendFrameReadyEvents = true;
+        var indices = new List<long>();
+        var loops = 0;
+        player.FrameReady.AddListener(indices.Add);
+        player.LoopPointReached.AddListener(_ => loops++);
+        player.Play();
+        Assert.True(new FixedStepRunner(rec.World, 30).RunUntil(() => indices.Count >= Frames + 5, TimeSpan.FromSeconds(30)));
+        Assert.Equal(1, loops);
+        Assert.Equal(Enumerable.Range(0, Frames).Concat(Enumerable.Range(0, 5)).Select(i => (long)i), indices.Take(Frames + 5));
+        Assert.True(player.IsPlaying);
+    }
+
     [Theory]
     [InlineData("missing", "there is no file at")]
     [InlineData("not-a-video", "is not a video ffprobe can read")]
