@@ -114,7 +114,8 @@ public sealed class AudioClip : IAsset
     void StartDecoding(Func<Stream> open)
     {
         LoadState = AudioLoadState.Loading;
-        var thread = new Thread(() => Decode(open)) { IsBackground = true, Name = $"decode {Name}" };
+        var work = world?.BackgroundWork.Begin();
+        var thread = new Thread(() => { try { Decode(open); } finally { work?.Dispose(); } }) { IsBackground = true, Name = $"decode {Name}" };
         thread.Start();
     }
 

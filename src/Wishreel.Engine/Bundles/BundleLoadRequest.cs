@@ -23,12 +23,12 @@ public sealed class BundleLoadRequest : AsyncOperation
     {
         var r = new BundleLoadRequest(path);
         if (!File.Exists(path)) { r.Fail($"no such file: {Path.GetFullPath(path)}"); return r; }
-        Task.Run(() => r.Work(() =>
+        r.RunInBackground(() =>
         {
             using var file = File.OpenRead(path);
             var entries = BundleArchive.ReadAll(file, Path.GetFileName(path), limits);
             return ContentBundle.Open(new ArchiveContentSource(Path.GetFileName(path), entries), Path.GetFileName(path));
-        }));
+        });
         return r;
     }
 
@@ -39,7 +39,7 @@ public sealed class BundleLoadRequest : AsyncOperation
         {
             r.FromCache = true;
             var folder = cache.FolderFor(address, version);
-            Task.Run(() => r.Work(() => ContentBundle.Open(new FolderContentSource(folder), $"{address} (cached version {version})")));
+            r.RunInBackground(() => ContentBundle.Open(new FolderContentSource(folder), $"{address} (cached version {version})"));
             return r;
         }
         if (!cache.Ready) { r.Fail($"the bundle cache at {cache.Root} cannot be written"); return r; }
@@ -48,15 +48,22 @@ public sealed class BundleLoadRequest : AsyncOperation
         {
             if (download.Error != null) { r.Fail(download.Error); return; }
             var bytes = download.Bytes!;
-            Task.Run(() => r.Work(() =>
+            r.RunInBackground(() =>
             {
                 var entries = BundleArchive.ReadAll(new MemoryStream(bytes, writable: false), address, limits);
                 ContentBundle.Open(new ArchiveContentSource(address, entries), address); // checks the manifest before anything is unpacked
                 cache.Store(address, version, entries);
                 return ContentBundle.Open(new FolderContentSource(cache.FolderFor(address, version)), address);
-            }));
+            });
         };
         return r;
+    }
+
+    /// <summary>Loads on a worker, counted as the world's background work until the result is posted.</summary>
+    void RunInBackground(Func<ContentBundle> load)
+    {
+        var work = world?.BackgroundWork.Begin();
+        Task.Run(() => { try { Work(load); } finally { work?.Dispose(); } });
     }
 
     void Work(Func<ContentBundle> load)

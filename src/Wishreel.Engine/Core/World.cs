@@ -38,6 +38,8 @@ public sealed class World : IDisposable
     double fixedAccumulator;
 
     public EngineTime Time { get; } = new();
+    /// <summary>Work on other threads that will post its result to this world (see <see cref="BackgroundWork"/>).</summary>
+    public BackgroundWorkCounter BackgroundWork { get; } = new();
     public Logger Log { get; }
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }

@@ -64,10 +64,12 @@ public class WebRequest : AsyncOperation
         {
             if (!File.Exists(address.FilePath)) { Complete(Directory.Exists(address.FilePath) ? $"not a file: {address.FilePath}" : $"file not found: {address.FilePath}"); return; }
             if (BeginFile(address.FilePath!)) return;
-            Task.Run(() => ReadFile(address.FilePath!));
+            var reading = world?.BackgroundWork.Begin();
+            Task.Run(() => { try { ReadFile(address.FilePath!); } finally { reading?.Dispose(); } });
             return;
         }
-        Task.Run(() => Download(address.HttpUri!));
+        var downloading = world?.BackgroundWork.Begin();
+        Task.Run(async () => { try { await Download(address.HttpUri!); } finally { downloading?.Dispose(); } });
     }
 
     /// <summary>Lets a subclass take over reading an existing file; true when it did.</summary>

@@ -18,8 +18,11 @@ public sealed class UserImageRead : AsyncOperation
     {
         var read = new UserImageRead(path);
         if (string.IsNullOrWhiteSpace(path)) { read.Complete("no image path was given"); return read; }
+        // Background work: fixed-step runs wait for the read, so a frame count does not depend on the machine.
+        var work = world.BackgroundWork.Begin();
         Task.Run(() =>
         {
+            using var _ = work;
             Texture2D? texture = null;
             string? error = null;
             try { texture = Texture2D.FromEncoded(File.ReadAllBytes(path), System.IO.Path.GetFileName(path)); }

@@ -76,4 +76,28 @@ public class PersonalisedThemeTests : IDisposable
         Assert.True(v[6].GetBoolean());
         Assert.Equal(1, v[7].EnumerateArray().Count(e => e.GetString() == VideoTheme));
     }
+
+    [Fact]
+    public void A_script_of_frames_gives_the_same_values_every_time()
+    {
+        // A long compressed song decodes on a worker; fixed steps wait for it, so frame counts do not depend on the machine.
+        var song = Path.Combine(Wishreel.Engine.ContentRoot.Require(), "builtin", "Audio", "BirthdayParty.ogg");
+        var photo = media.Photo("photo.png", 1200, 1600);
+        string[] steps =
+        {
+            Send("FromArrangeImages", $"{photo}`{song}`{VideoTheme}"),
+            """{"frames":3}""",
+            Get("UserData", "UserData", "IsAudioDownloaded"),
+            """{"children":"ThemeParent"}""",
+            """{"seconds":1.25}""",
+            Get("UserData", "AudioSource", "TimeD"),
+            Get("StackManager", "StackManager", "User_GetImages"),
+        };
+        var first = StdioScript.Run(Options, steps);
+        var second = StdioScript.Run(Options, steps);
+        Assert.Empty(first.Errors);
+        var values = first.Values.Select(v => v.GetRawText()).ToList();
+        Assert.Equal(values, second.Values.Select(v => v.GetRawText()));
+        Assert.True(first.Values[2].GetDouble() > 0, first.Dump()); // the song plays by then
+    }
 }
