@@ -15,12 +15,12 @@ public sealed partial class UserData
                 // A paused song keeps its place, so that resuming goes on where it stopped; only a
                 // song that ended (or never started) is stopped and rewound.
                 if (!source.IsPaused) source.Stop();
-                if (VideoImageLoop.Live is { } binder) { binder.PauseParticle(); binder.PauseRotation(); }
+                SetVideoEffects(false);
                 plyBTN?.SetActive(true);
             }
             else if (plyBTN != null && plyBTN.ActiveSelf)
             {
-                if (VideoImageLoop.Live is { } binder) { binder.ResumeParticle(); binder.ResumeRotation(); }
+                SetVideoEffects(true);
                 plyBTN.SetActive(false);
             }
         }

@@ -21,37 +21,32 @@ public sealed partial class UserData
     }
 
     /// <summary>Pauses the song and the theme's motion (the card animation, or the particles and rotations).</summary>
-    public void PauseAnimation()
+    public void PauseAnimation() => SetThemeMotion(false);
+
+    public void ResumeAnimation() => SetThemeMotion(true);
+
+    void SetThemeMotion(bool on)
     {
-        StackManager.Instance?.audioSource?.Pause();
-        if (IsCardTheme) CardImageLoop.Live?.PauseAnimCard();
-        else if (VideoImageLoop.Live is { } binder)
-        {
-            binder.PauseParticle();
-            binder.PauseRotation();
-        }
+        var song = StackManager.Instance?.audioSource;
+        if (on) song?.UnPause(); else song?.Pause();
+        if (!IsCardTheme) { SetVideoEffects(on); return; }
+        var card = CardImageLoop.Live;
+        if (on) card?.ResumeAnimCard(); else card?.PauseAnimCard();
     }
 
-    public void ResumeAnimation()
+    /// <summary>Runs or holds the particles and rotations of the video theme on screen, when there is one.</summary>
+    static void SetVideoEffects(bool on)
     {
-        StackManager.Instance?.audioSource?.UnPause();
-        if (IsCardTheme) CardImageLoop.Live?.ResumeAnimCard();
-        else if (VideoImageLoop.Live is { } binder)
-        {
-            binder.ResumeParticle();
-            binder.ResumeRotation();
-        }
+        if (VideoImageLoop.Live is not { } binder) return;
+        if (on) { binder.ResumeParticle(); binder.ResumeRotation(); }
+        else { binder.PauseParticle(); binder.PauseRotation(); }
     }
 
     /// <summary>The play button: the song from the start, the motion on, the button hidden.</summary>
     public void playMusic()
     {
         StackManager.Instance?.audioSource?.Play();
-        if (VideoImageLoop.Live is { } binder)
-        {
-            binder.ResumeParticle();
-            binder.ResumeRotation();
-        }
+        SetVideoEffects(true);
         plyBTN?.SetActive(false);
     }
 

@@ -205,6 +205,23 @@ public class DialogTests : IDisposable
     }
 
     [Fact]
+    public void A_song_paused_for_a_host_screen_goes_on_where_it_was_when_the_screen_closes()
+    {
+        Playing();
+        s.F.World.StepSeconds(0.5);
+        s.Screen.OpenMusic();
+        var pausedAt = s.App.audioSource!.Time;
+        s.F.Frames(30); // the screen shows the play button meanwhile, and must not rewind the song
+        Assert.True(s.Screen.plyBTN!.ActiveSelf);
+        s.F.Bridge.SendMessage("UserData", "ResumeTheme", "");
+        s.F.Frames(2);
+        Assert.True(s.Screen.IsAlowBack);
+        Assert.True(s.App.audioSource.IsPlaying);
+        Assert.InRange(s.App.audioSource.Time, pausedAt, pausedAt + 0.1f);
+        Assert.False(s.Screen.plyBTN.ActiveSelf);
+    }
+
+    [Fact]
     public void The_re_preview_dialog_sends_the_user_back_to_photo_selection_and_a_missing_bundle_ends_the_preview()
     {
         Playing();

@@ -84,8 +84,7 @@ public class TextTests : IDisposable
         s.Screen.GetAllData();
         Assert.Equal("a,b", string.Join(',', b.YourName_BDay_video.Select(t => t.Content)));
         Assert.Equal("{\"date\":\"7\",\"month\":\"March\",\"messages\":[\"a\",\"b\"]}", s.App.EditedTextResponce);
-        Assert.True(s.F.Logged("The edited texts are not a valid text record and were not applied") ||
-                    s.F.World.Log.Recent.Any(l => l.Text.StartsWith("The edited texts are not a valid text record")));
+        Assert.True(s.F.Logged("The edited texts are not a valid text record and were not applied"));
     }
 
     [Fact]
