@@ -27,12 +27,17 @@ public sealed class RecordingOptions
     // A recording's file appears only when it is complete, so names handed out but not yet written
     // are remembered: two recordings started in the same millisecond still get different names.
     static readonly HashSet<string> reserved = new(StringComparer.Ordinal);
+    static readonly HashSet<string> swept = new(StringComparer.Ordinal);
+
+    /// <summary>Working files untouched for this long belong to a recording that was cut off (the app was killed).</summary>
+    public static readonly TimeSpan AbandonedAfter = TimeSpan.FromHours(1);
 
     /// <summary>A path in <see cref="OutputFolder"/> that no file takes yet: recording_yyyy_MM_dd_HH_mm_ss_fff.ext.</summary>
     public string NewRecordingPath(string extension)
     {
         var folder = Path.GetFullPath(OutputFolder);
         Directory.CreateDirectory(folder);
+        SweepAbandoned(folder);
         var stem = $"recording_{DateTime.Now:yyyy_MM_dd_HH_mm_ss_fff}";
         lock (reserved)
         {
@@ -41,5 +46,21 @@ public sealed class RecordingOptions
             reserved.Add(path);
             return path;
         }
+    }
+
+    /// <summary>
+    /// Removes the hidden working files (".recording_*") that a recording cut off by a crash or a kill
+    /// left behind, once per folder and process. Recent ones may belong to another running app and stay.
+    /// </summary>
+    static void SweepAbandoned(string folder)
+    {
+        lock (swept) if (!swept.Add(folder)) return;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, ".recording_*"))
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > AbandonedAfter) File.Delete(file);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }
