@@ -24,6 +24,8 @@ public sealed unsafe class RaylibImageCodec : IImageCodec
             var head = encoded.Length == 0 ? "no bytes" : "starts with " + Convert.ToHexString(encoded[..Math.Min(4, encoded.Length)]);
             throw new ImageDecodeException($"not a PNG or JPEG image ({encoded.Length} bytes, {head})");
         }
+        if (ImageHeader.Size(encoded) is { } declared && (long)declared.Width * declared.Height > MaxPixels)
+            throw new ImageDecodeException($"the image is too large ({declared.Width}x{declared.Height}; at most {MaxPixels} pixels)");
         RaylibLog.Install();
         RImage image;
         fixed (byte* data = encoded)

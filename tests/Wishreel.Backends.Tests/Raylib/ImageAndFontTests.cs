@@ -49,6 +49,22 @@ public class ImageAndFontTests
     }
 
     [Fact]
+    public void An_image_that_declares_a_huge_size_is_refused_before_decoding()
+    {
+        var png = new Texture2D(2, 2).EncodeToPng();
+        Assert.Equal((2, 2), ImageHeader.Size(png));
+        // Same file, header claiming 100000 x 100000 pixels.
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), 100000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), 100000);
+        var e = Assert.Throws<ImageDecodeException>(() => ImageCodec.Current.Decode(png));
+        Assert.Contains("too large (100000x100000", e.Message);
+
+        var jpeg = File.ReadAllBytes(Directory.EnumerateFiles(ContentFolder(), "*.jpg", SearchOption.AllDirectories).First());
+        var decoded = ImageCodec.Current.Decode(jpeg);
+        Assert.Equal((decoded.Width, decoded.Height), ImageHeader.Size(jpeg));
+    }
+
+    [Fact]
     public void Faces_resolve_to_their_font_packages_and_a_missing_one_falls_back_with_one_log_line()
     {
         var files = new FontFiles();
