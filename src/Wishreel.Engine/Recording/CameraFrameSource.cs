@@ -27,10 +27,11 @@ public sealed class CameraFrameSource : IFrameSource
 
     public bool TryReadFrame(Span<byte> rgba)
     {
-        bool any = false;
+        bool any = false, live = false;
         foreach (var camera in cameras)
         {
             if (camera.IsDestroyed) continue;
+            live = true;
             var texture = camera.TargetTexture ?? ScreenTexture(camera);
             if (texture == null) continue;
             if (!any && SameSize(texture)) texture.ReadPixels(rgba); // straight into the recorder's buffer
@@ -41,6 +42,13 @@ public sealed class CameraFrameSource : IFrameSource
                 else Over(picture, rgba);
             }
             any = true;
+        }
+        if (!any && live)
+        {
+            // Headless (no window draws a screen canvas): the timeline still runs, in black, as a headless
+            // render texture reads; the warning has said why.
+            for (int i = 0; i < rgba.Length; i += 4) { rgba[i] = rgba[i + 1] = rgba[i + 2] = 0; rgba[i + 3] = 255; }
+            return true;
         }
         return any;
     }
@@ -62,7 +70,7 @@ public sealed class CameraFrameSource : IFrameSource
     {
         var canvas = camera.SceneObject.World?.GetService<ScreenCanvas>();
         if (canvas != null) return canvas.Texture;
-        Warn($"camera '{camera.Name}' draws the screen, but no window backend draws a screen canvas here; give it a target texture to record it");
+        Warn($"camera '{camera.Name}' draws the screen, but no window backend draws a screen canvas here (headless): its frames are recorded black");
         return null;
     }
 

@@ -55,6 +55,24 @@ public class LegacyRecorderTests
     }
 
     [Fact]
+    public void A_headless_screen_camera_records_black_frames_and_says_why()
+    {
+        using var rec = new RecordingWorld();
+        var camera = SceneObject.Create("Main Camera").AddComponent<Camera>();
+        LegacyRecorder.StartRecording(MediaContainer.MP4, new VideoFormat(64, 64, 30, 1_000_000, 3), AudioFormat.Engine, rec.OnCompleted);
+        var recorder = LegacyRecorder.CreateCameraRecorder(camera, new RealtimeClock());
+        new FixedStepRunner(rec.World, 30).RunFrames(10);
+        recorder.Dispose();
+        LegacyRecorder.StopRecording();
+
+        Assert.True(rec.World.Log.Contains("Recording: camera 'Main Camera' draws the screen, but no window backend draws a screen canvas here (headless)"));
+        using var stream = new Wishreel.Backends.Ffmpeg.FfmpegVideoDecoder().Open(LegacyRecorder.RecordingPath!);
+        var frame = new byte[64 * 64 * 4];
+        Assert.True(stream.ReadFrame(frame));
+        Assert.True(frame.Where((_, i) => i % 4 != 3).All(b => b < 8), "the headless frames are not black");
+    }
+
+    [Fact]
     public void Recorders_without_a_recording_under_way_say_so()
     {
         using var rec = new RecordingWorld();
