@@ -71,7 +71,7 @@ public sealed partial class UserData
         {
             try
             {
-                var texture = Texture2D.FromEncoded(File.ReadAllBytes(path), Path.GetFileName(path));
+                var texture = Texture2D.FromEncoded(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
                 texture.Apply();
                 Card_GetImages.Add(Sprite.Create(texture));
             }
@@ -92,7 +92,7 @@ public sealed partial class UserData
     public IEnumerator AsyncImageLoad()
     {
         var path = StackManager.Instance?.UserImagePath ?? "";
-        var read = UserImageRead.Start(World, path);
+        var read = WebRequest.GetTexture("file:///" + path);
         yield return read;
         if (read.Error != null || read.Texture == null)
         {

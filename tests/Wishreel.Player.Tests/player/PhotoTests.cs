@@ -13,7 +13,7 @@ public class PhotoTests : IDisposable
         var notAnImage = s.Files.Text("notes.png", "this is not a picture");
         s.F.Bridge.SendMessage("UserData", "SpritePathString", $"{s.Photo("a")}?{s.Files.Path("missing.png")}?{s.Photo("c")}");
         s.F.Frames(1);
-        Assert.Equal(new[] { "a.png" }, s.Screen.Card_GetImages.Select(p => p.Name));
+        Assert.Equal(new[] { "a" }, s.Screen.Card_GetImages.Select(p => p.Name));
         Assert.True(s.App.GoingToChange);
         Assert.Equal(3, s.App.Card_splitPath!.Length);
 
@@ -57,7 +57,7 @@ public class PhotoTests : IDisposable
         s.F.Frames(1);
         Assert.Equal(renamed, s.App.UserImagePath);
         Assert.True(s.F.RunUntil(() => s.Screen.IsAlowBack));
-        Assert.All(VideoImageLoop.Live!.VideoImg, slot => Assert.Equal("with`quote.png", slot.Sprite?.Name));
+        Assert.All(VideoImageLoop.Live!.VideoImg, slot => Assert.Equal("with`quote", slot.Sprite?.Name));
     }
 
     [Fact]

@@ -32,9 +32,9 @@ public class TestThemeTimelineTests : IDisposable
         var animator = PlayToTheEnd("TestVideo", photos);
         Assert.Equal(ending, animator.CurrentStateName);
         if (photos == 7)
-            Assert.Equal(new[] { "q3.png", "q4.png", "q5.png" }, VideoImageLoop.Live!.VideoImg.Select(i => i.Sprite?.Name));
+            Assert.Equal(new[] { "q3", "q4", "q5" }, VideoImageLoop.Live!.VideoImg.Select(i => i.Sprite?.Name));
         else
-            Assert.All(VideoImageLoop.Live!.VideoImg, i => Assert.Equal("current.png", i.Sprite?.Name));
+            Assert.All(VideoImageLoop.Live!.VideoImg, i => Assert.Equal("current", i.Sprite?.Name));
     }
 
     [Fact]
@@ -42,7 +42,7 @@ public class TestThemeTimelineTests : IDisposable
     {
         var animator = PlayToTheEnd("TestVideo", 4);
         Assert.Equal("FinishEnding", animator.CurrentStateName);
-        Assert.Equal(new[] { "q3.png", "current.png", "current.png" }, VideoImageLoop.Live!.VideoImg.Select(i => i.Sprite?.Name));
+        Assert.Equal(new[] { "q3", "current", "current" }, VideoImageLoop.Live!.VideoImg.Select(i => i.Sprite?.Name));
         Assert.True(s.F.Logged("The theme asked for photo 4, but the photo list holds 4"));
     }
 

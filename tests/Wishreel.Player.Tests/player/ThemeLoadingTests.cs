@@ -131,7 +131,7 @@ public class ThemeLoadingTests : IDisposable
         s.F.Bridge.SendMessage("UserData", "IsAudioResponce", "Done");
         s.F.Frames(3);
         var card = Assert.Single(s.Themes).GetComponent<CardImageLoop>()!;
-        Assert.Equal(new[] { "a.png", "b.png", "a.png", "b.png" }, card.CardImgs.Select(i => i.Sprite?.Name));
+        Assert.Equal(new[] { "a", "b", "a", "b" }, card.CardImgs.Select(i => i.Sprite?.Name));
         Assert.True(s.Screen.IsAlowBack);
     }
 
