@@ -10,6 +10,9 @@ public sealed partial class UserData
     /// <summary>The cache version of every theme bundle: a copy of this version is used without downloading.</summary>
     public const uint PreviewBundleVersion = 1;
 
+    /// <summary>How long the preview waits for the download cache before giving up.</summary>
+    const float CacheWaitSeconds = 5f;
+
     /// <summary>Starts the preview of the App state's theme bundle. No part of the player calls it.</summary>
     public void PrepareCompleted()
     {
@@ -27,8 +30,16 @@ public sealed partial class UserData
     {
         yield return App.LoadSong();
 
+        // The cache is ready once its folder can be written; a folder that never can would hold
+        // this task forever, so the wait is bounded and the task ends with the reason logged.
         var cache = BundleCache.Current;
-        while (!cache.Ready) yield return null;
+        var waited = 0f;
+        while (!cache.Ready && waited < CacheWaitSeconds)
+        {
+            waited += Time.UnscaledDeltaTime;
+            yield return null;
+        }
+        if (!cache.Ready) { Debug.LogError($"Failed to load AssetBundle! The download cache folder {cache.Root} cannot be written"); yield break; }
 
         var load = ContentBundle.LoadFromAddressAsync(URL, PreviewBundleVersion, cache);
         yield return load;

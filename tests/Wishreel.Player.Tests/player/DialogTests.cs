@@ -269,4 +269,20 @@ public class PreviewTests : IDisposable
         Assert.StartsWith("{\"date\":", s.App.EditedTextResponce);
         Assert.Empty(s.App.stack);
     }
+
+    [Fact]
+    public void A_cache_folder_that_cannot_be_written_ends_the_preview_instead_of_waiting_forever()
+    {
+        var blocker = s.Files.Path("not-a-folder");
+        File.WriteAllText(blocker, "a file where the cache folder should be");
+        s.F.World.SetService(new BundleCache(Path.Combine(blocker, "cache")));
+        Assert.True(s.HandOver("TestVideo", s.Photo("a"), s.Song()));
+        s.App.AnimationURl = "file:///nowhere/rose.bundle";
+        s.App.PrefabName = "Rose";
+
+        s.Screen.AskForPreviewConfirmation();
+        s.Screen.Confirm!.Find("Content/buttonsbg/Watch")!.GetComponent<Button>()!.Press();
+        Assert.True(s.F.RunUntil(() => s.F.Logged("cannot be written")));
+        Assert.Contains(s.F.World.Log.Recent, l => l.Text.StartsWith("Failed to load AssetBundle!"));
+    }
 }
