@@ -195,7 +195,8 @@ public sealed class UiDemoScene
         }
 
         // The offscreen scene: its own root, drawn only by the camera into a render texture.
-        CameraTexture = new RenderTexture(256, 256, 24, 8) { Name = "CameraTexture" };
+        // The camera maps the whole canvas onto its texture, so the texture keeps the canvas's 9:16 shape.
+        CameraTexture = new RenderTexture(360, 640, 24, 8) { Name = "CameraTexture" };
         var offscreen = SceneObject.Create("OffscreenStage");
         offscreen.Transform.Stretch();
         var stageBg = SceneObject.Create("StageBackground", offscreen);
@@ -211,6 +212,9 @@ public sealed class UiDemoScene
         OffscreenCamera.ClearColor = Color.ParseHex("#FFF59D");
         var raw = Box("RawImage", new Rect(370, 200, 330, 350)).AddComponent<RawImage>();
         raw.Texture = CameraTexture;
+        // Show the middle band of the 9:16 picture at the raw image's own shape, undistorted.
+        float visible = (9f / 16f) / (330f / 350f);
+        raw.UvRect = new Rect(0, (1 - visible) / 2, 1, visible);
 
         // Row 6: wrapped, centred text with line spacing.
         var para = Label(Box("Paragraph", new Rect(20, 20, 680, 160)),

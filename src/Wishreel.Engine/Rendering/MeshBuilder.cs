@@ -65,10 +65,41 @@ public sealed class MeshBuilder
     {
         int n = ring.Length;
         if (n < 3 || width <= 0) return;
-        Span<Vector2> inner = n <= 512 ? stackalloc Vector2[n] : new Vector2[n];
+        var inner = Offset(ring, width);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Triangle(ring[i], ring[j], inner[j], c);
+            Triangle(ring[i], inner[j], inner[i], c);
+        }
+    }
+
+    /// <summary>
+    /// A soft edge: a strip <paramref name="width"/> wide outside the ring, fading from the edge's colour to
+    /// transparent, so curved shapes do not show stair-stepped edges.
+    /// </summary>
+    public void Feather(ReadOnlySpan<Vector2> ring, float width, Func<Vector2, Color> colorAt)
+    {
+        int n = ring.Length;
+        if (n < 3 || width <= 0) return;
+        var outer = Offset(ring, -width);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Color ci = colorAt(ring[i]), cj = colorAt(ring[j]);
+            Triangle(ring[i], ring[j], outer[j], Vector2.Zero, Vector2.Zero, Vector2.Zero, ci, cj, cj.WithAlpha(0));
+            Triangle(ring[i], outer[j], outer[i], Vector2.Zero, Vector2.Zero, Vector2.Zero, ci, cj.WithAlpha(0), ci.WithAlpha(0));
+        }
+    }
+
+    /// <summary>The ring moved inwards by <paramref name="distance"/> (outwards when negative), with mitred corners.</summary>
+    static Vector2[] Offset(ReadOnlySpan<Vector2> ring, float distance)
+    {
+        int n = ring.Length;
+        var result = new Vector2[n];
         float area = 0;
         for (int i = 0; i < n; i++) { var a = ring[i]; var b = ring[(i + 1) % n]; area += a.X * b.Y - b.X * a.Y; }
-        float side = area >= 0 ? 1 : -1; // inward normal side for counter-clockwise rings
+        float side = area >= 0 ? 1 : -1; // the inward normal's side for counter-clockwise rings
         for (int i = 0; i < n; i++)
         {
             var prev = ring[(i + n - 1) % n]; var cur = ring[i]; var next = ring[(i + 1) % n];
@@ -76,17 +107,11 @@ public sealed class MeshBuilder
             var n0 = new Vector2(-d0.Y, d0.X) * side; var n1 = new Vector2(-d1.Y, d1.X) * side;
             var miter = n0 + n1;
             float len = miter.Length();
-            if (len < 1e-4f || float.IsNaN(len)) { inner[i] = cur + n0 * width; continue; }
+            if (len < 1e-4f || float.IsNaN(len)) { result[i] = cur + n0 * distance; continue; }
             miter /= len;
             float dot = Vector2.Dot(miter, n0);
-            float scale = width / MathF.Max(dot, 0.25f); // cap spikes at sharp points
-            inner[i] = cur + miter * scale;
+            result[i] = cur + miter * (distance / MathF.Max(dot, 0.25f)); // cap spikes at sharp points
         }
-        for (int i = 0; i < n; i++)
-        {
-            int j = (i + 1) % n;
-            Triangle(ring[i], ring[j], inner[j], c);
-            Triangle(ring[i], inner[j], inner[i], c);
-        }
+        return result;
     }
 }

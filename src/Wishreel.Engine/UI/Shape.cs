@@ -28,6 +28,8 @@ public sealed class Shape : Graphic
     public Color OutlineColor = Color.Black;
     /// <summary>Whether the inside is drawn (false: outline only).</summary>
     public bool FillInside = true;
+    /// <summary>Width of the soft outer edge of curved shapes, in canvas units (0: hard edges).</summary>
+    public float EdgeSoftness = 1.2f;
 
     public override void Draw(IPainter painter)
     {
@@ -47,9 +49,18 @@ public sealed class Shape : Graphic
             };
             var centre = Kind == ShapeKind.Heart ? new Vector2(r.Center.X, r.Y + r.Height * 0.45f) : r.Center;
             var centreColor = Fill == ShapeFill.RadialGradient ? c0 : colorAt(centre);
-            if (c0.A > 0 || c1.A > 0 && Fill != ShapeFill.Solid) mesh.Fan(centre, centreColor, ring, colorAt);
+            if (c0.A > 0 || c1.A > 0 && Fill != ShapeFill.Solid)
+            {
+                mesh.Fan(centre, centreColor, ring, colorAt);
+                if (OutlineWidth <= 0 && Kind != ShapeKind.Rectangle) mesh.Feather(ring, EdgeSoftness, colorAt);
+            }
         }
-        if (OutlineWidth > 0) mesh.Outline(ring, OutlineWidth, OutlineColor * tint);
+        if (OutlineWidth > 0)
+        {
+            var oc = OutlineColor * tint;
+            mesh.Outline(ring, OutlineWidth, oc);
+            if (Kind != ShapeKind.Rectangle) mesh.Feather(ring, EdgeSoftness, _ => oc);
+        }
         if (mesh.Count > 0) painter.DrawTriangles(mesh.Vertices, null);
     }
 
