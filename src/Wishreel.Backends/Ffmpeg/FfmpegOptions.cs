@@ -9,9 +9,9 @@ public sealed class FfmpegOptions
     /// <summary>x264 preset. At the recording bit rate superfast looks as good as slower presets
     /// and leaves the machine to drawing, which sets the pace of an export.</summary>
     public string Preset { get; init; } = "superfast";
-    /// <summary>x264 threads. Past about 8 a 720 × 1280 picture gains little speed, and every frame
-    /// thread holds frames in memory.</summary>
-    public int EncoderThreads { get; init; } = 8;
+    /// <summary>x264 threads. Four encode a 720 × 1280 picture as fast as more (each extra frame
+    /// thread holds frames in memory) and leave the other cores to drawing, which sets an export's pace.</summary>
+    public int EncoderThreads { get; init; } = 4;
     public int AudioBitRate { get; init; } = 192_000;
     /// <summary>How long the finishing steps of a file may take before ffmpeg is given up on.</summary>
     public TimeSpan FinishTimeout { get; init; } = TimeSpan.FromMinutes(5);
