@@ -12,5 +12,6 @@ public static partial class Commands
         yield return Templates();
         yield return Play();
         yield return Demo();
+        yield return Video();
     }
 }
