@@ -118,7 +118,7 @@ public sealed class PlayerApp : IDisposable
     public void RunFrames(int frames)
     {
         if (frames <= 0) return;
-        if (fixedRunner != null) { for (int i = 0; i < frames; i++) FixedFrame(); return; }
+        if (fixedRunner != null) { fixedRunner.RunFrames(frames); return; }
         int done = 0;
         interactiveRunner!.Run(() => done++ >= frames);
     }
@@ -126,42 +126,19 @@ public sealed class PlayerApp : IDisposable
     /// <summary>Runs frames until <paramref name="seconds"/> of engine time have passed.</summary>
     public void RunSeconds(double seconds)
     {
+        if (fixedRunner != null) { fixedRunner.RunSeconds(seconds); return; }
         var end = World.Time.UnscaledTimeD + seconds - 1e-9;
-        if (fixedRunner != null) { while (World.Time.UnscaledTimeD < end) FixedFrame(); return; }
         interactiveRunner!.Run(() => World.Time.UnscaledTimeD >= end);
     }
 
     /// <summary>Runs frames until the condition holds; false when the wall-clock timeout ran out first.</summary>
     public bool RunUntil(Func<bool> condition, TimeSpan wallTimeout)
     {
+        if (fixedRunner != null) return fixedRunner.RunUntil(condition, wallTimeout);
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        if (fixedRunner != null)
-        {
-            while (!condition())
-            {
-                if (sw.Elapsed > wallTimeout) return false;
-                FixedFrame();
-            }
-            return true;
-        }
         bool held = false;
         interactiveRunner!.Run(() => (held = condition()) || sw.Elapsed > wallTimeout);
         return held;
-    }
-
-    /// <summary>How long a fixed-step frame waits for background work before it goes on without it.</summary>
-    public static readonly TimeSpan BackgroundWorkWait = TimeSpan.FromSeconds(60);
-
-    /// <summary>
-    /// One fixed step. Work on other threads (a song decoding, a photo being read) finishes first, so
-    /// what a frame sees does not depend on how fast the machine is: a script gives the same frames
-    /// every time. Work that takes longer than <see cref="BackgroundWorkWait"/> is left to finish later.
-    /// </summary>
-    void FixedFrame()
-    {
-        if (!World.BackgroundWork.WaitUntilIdle(BackgroundWorkWait))
-            World.Log.Write(LogLevel.Warning, $"Background work still runs after {BackgroundWorkWait.TotalSeconds:0} s; the frames go on without waiting for it");
-        fixedRunner!.RunFrames(1);
     }
 
     /// <summary>Runs frames at real pace until the person closes the window (or the process is stopped).</summary>

@@ -19,10 +19,33 @@ public sealed class FixedStepRunner
         FramesPerSecond = framesPerSecond;
     }
 
-    public void RunFrames(int frames) => World.StepFrames(frames, FrameSeconds);
+    /// <summary>How long a frame waits for background work before it goes on without it.</summary>
+    public TimeSpan BackgroundWorkWait { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// One frame. Work on other threads that will hand its result to the world (a song decoding, a file
+    /// or download being read) finishes first, so what a frame sees does not depend on how fast the
+    /// machine is. Work that takes longer than <see cref="BackgroundWorkWait"/> is logged and left to
+    /// finish later.
+    /// </summary>
+    public void Step()
+    {
+        if (!World.BackgroundWork.WaitUntilIdle(BackgroundWorkWait))
+            World.Log.Write(LogLevel.Warning, $"Background work still runs after {BackgroundWorkWait.TotalSeconds:0} s; the frames go on without waiting for it");
+        World.Step(FrameSeconds);
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of engine (unscaled) time have passed.</summary>
-    public void RunSeconds(double seconds) => World.StepSeconds(seconds, FrameSeconds);
+    public void RunSeconds(double seconds)
+    {
+        var end = World.Time.UnscaledTimeD + seconds - 1e-9;
+        while (World.Time.UnscaledTimeD < end) Step();
+    }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; false when the wall-clock timeout ran out first.</summary>
     public bool RunUntil(Func<bool> condition, TimeSpan wallTimeout)
@@ -31,7 +54,7 @@ public sealed class FixedStepRunner
         while (!condition())
         {
             if (sw.Elapsed > wallTimeout) return false;
-            World.Step(FrameSeconds);
+            Step();
         }
         return true;
     }

@@ -37,6 +37,17 @@ public class MusicTests : IDisposable
         Assert.False(app.audioSource.IsPlaying);
     }
 
+    [Fact]
+    public void A_song_loaded_by_the_first_check_is_ready_in_the_frame_its_read_completes()
+    {
+        app.AudioPath = files.Wav("short.wav", 0.2);
+        var runner = new FixedStepRunner(f.World);
+        var r = Load();
+        runner.RunFrames(1); // the read completes at this frame's start, and the decode has finished before it
+        Assert.False(r.IsRunning);
+        Assert.Equal("Done", screen.IsAudioDownloaded);
+    }
+
     [Theory]
     [InlineData("missing.mp3")]
     [InlineData("")]
