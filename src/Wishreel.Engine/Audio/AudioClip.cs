@@ -71,7 +71,8 @@ public sealed class AudioClip : IAsset
     public static AudioClip LoadStream(string source, Func<Stream> open)
     {
         var clip = new AudioClip(Path.GetFileNameWithoutExtension(source.Split('?', '#')[0]), source, World.Current);
-        clip.StartDecoding(open);
+        // A stream may wait for its writer (a pipe fed by the caller), so its decoding is not work a frame can wait for.
+        clip.StartDecoding(open, backgroundWork: false);
         return clip;
     }
 
@@ -111,10 +112,10 @@ public sealed class AudioClip : IAsset
         log.Write(LogLevel.Error, $"Audio clip '{Source}' could not be loaded: {error}");
     }
 
-    void StartDecoding(Func<Stream> open)
+    void StartDecoding(Func<Stream> open, bool backgroundWork = true)
     {
         LoadState = AudioLoadState.Loading;
-        var work = world?.BackgroundWork.Begin();
+        var work = backgroundWork ? world?.BackgroundWork.Begin() : null;
         var thread = new Thread(() => { try { Decode(open); } finally { work?.Dispose(); } }) { IsBackground = true, Name = $"decode {Name}" };
         thread.Start();
     }
