@@ -169,8 +169,9 @@ public sealed class RecordingPipeline
         {
             Fail(e, session);
             done.Set();
-            // Commits stop once the error is set; whatever was already queued is given back.
-            foreach (var item in queue.GetConsumingEnumerable()) Release(item);
+            // Commits stop once the error is set; what was already queued is given back, and the worker
+            // ends here even if the recorder is never released.
+            while (queue.TryTake(out var item)) Release(item);
         }
         finally
         {
