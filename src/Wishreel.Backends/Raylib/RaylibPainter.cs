@@ -26,6 +26,7 @@ public sealed unsafe class RaylibPainter : IPainter
     Vertex[] textBuffer = new Vertex[6 * 64];
     int targetWidth, targetHeight;
     Rect currentScissor;
+    bool warnedDeepMasks;
 
     public RaylibPainter(GpuResources gpu, FontLibrary fonts, MaskShader shader)
     {
@@ -189,8 +190,11 @@ public sealed unsafe class RaylibPainter : IPainter
         {
             maskStack.Add((false, currentScissor));
             shaped.Add(region);
-            if (shaped.Count > MaskShader.MaxMasks)
+            if (shaped.Count > MaskShader.MaxMasks && !warnedDeepMasks)
+            {
+                warnedDeepMasks = true; // once: it would repeat every frame
                 Debug.LogWarning($"More than {MaskShader.MaxMasks} shaped masks nest here; the innermost ones only clip by their bounds");
+            }
             // Beyond the shader's capacity, a shaped mask still clips to its bounds.
             currentScissor = Intersect(currentScissor, region.CanvasBounds);
             ApplyScissor();
