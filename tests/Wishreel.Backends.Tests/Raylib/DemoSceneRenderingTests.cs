@@ -168,4 +168,34 @@ public class DemoSceneRenderingTests(RenderThread window)
         Assert.Equal((720, 1280), (decoded.Width, decoded.Height));
         Assert.Equal(255, decoded.Rgba[0]);
     }
+
+    [Fact]
+    public void Nested_masks_clip_to_their_intersection_and_the_mask_ends_with_its_subtree()
+    {
+        var p = window.Run((world, _) =>
+        {
+            static SceneObject Box(string name, SceneObject? parent, Vector2 size, Vector2 position)
+            {
+                var o = SceneObject.Create(name, parent);
+                o.Transform.SizeDelta = size;
+                o.Transform.AnchoredPosition = position;
+                return o;
+            }
+            var outer = Box("outer", null, new Vector2(400, 400), Vector2.Zero);       // ellipse centred on the canvas
+            var om = outer.AddComponent<Mask>(); om.Shape = MaskShape.Ellipse; om.ShowMaskGraphic = false;
+            outer.AddComponent<Image>();
+            var inner = Box("inner", outer, new Vector2(400, 200), new Vector2(100, 0)); // rectangle shifted right
+            inner.AddComponent<Mask>().ShowMaskGraphic = false;
+            inner.AddComponent<Image>();
+            Box("child", inner, new Vector2(720, 720), Vector2.Zero).AddComponent<Image>().Color = Color.Green;
+            Box("after", null, new Vector2(100, 100), new Vector2(0, -400)).AddComponent<Image>().Color = Color.Blue;
+            world.StepFrames(2);
+            return Shoot(world, "nested-masks");
+        });
+        AssertColour(p, "inside both", 400, 640, Color.Green);
+        AssertColour(p, "inside the ellipse, left of the rectangle", 190, 640, Color.Black);
+        AssertColour(p, "inside the rectangle, outside the ellipse", 555, 730, Color.Black);
+        AssertColour(p, "inside the rectangle and the ellipse, near its right edge", 550, 640, Color.Green);
+        AssertColour(p, "a sibling drawn after the masks is not clipped", 360, 240, Color.Blue);
+    }
 }
