@@ -33,7 +33,7 @@ public static partial class Commands
             try
             {
                 using var app = PlayerApp.Create(new PlayerAppOptions { Visible = true, Realtime = true, ConsoleLog = true, LogFolder = Wishreel.Engine.UserFolders.Logs(), AppId = parse.GetValue(appId), BuiltinOverlays = parse.GetValue(overlay) ?? Array.Empty<string>() });
-                PlayHost.Attach(app, Console.Error);
+                PlayHost.Attach(app, Console.Error, handOver);
                 app.Start();
                 PlayHost.Send(app, handOver);
                 app.RunUntilClosed();

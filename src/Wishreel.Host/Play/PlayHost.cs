@@ -16,7 +16,13 @@ public static class PlayHost
         HostContract.OnlineSoundActivity, HostContract.ChangeTextActivity, HostContract.ImageSelectActivity,
     };
 
-    public static void Attach(PlayerApp app, TextWriter messages)
+    /// <summary>
+    /// The theme list, which the back key leaves for: there is no list to go to in this build, so the
+    /// same theme is handed over again and starts anew.
+    /// </summary>
+    static readonly string[] LeavingScreens = { HostContract.ThemeActivity };
+
+    public static void Attach(PlayerApp app, TextWriter messages, PlayHandOver? handOver = null)
     {
         var bridge = app.Bridge;
         var activity = new HostObject("android.app.Activity", bridge).AnyMethod((_, _) => null);
@@ -24,6 +30,7 @@ public static class PlayHost
             .Field(HostContract.CurrentActivityField, activity));
         bridge.RegisterCatchAll(HostClassDefinition.AcceptingEverything);
         var resuming = ResumingScreens.Select(bridge.ClassName).ToHashSet();
+        var leaving = LeavingScreens.Select(bridge.ClassName).ToHashSet();
         bridge.Called += call =>
         {
             if (call.Kind != HostCallKind.StaticMethod) return;
@@ -33,6 +40,13 @@ public static class PlayHost
                 messages.WriteLine("wishreel: that screen is not part of this build; the theme resumes");
                 bridge.SendMessage("UserData", "ResumeTheme", "");
             }
+            else if (call.Member == "Call" && leaving.Contains(call.ClassName) && handOver != null)
+            {
+                messages.WriteLine("wishreel: there is no theme list in this build; the theme starts again");
+                Send(app, handOver);
+            }
+            else if (call.Member == "CallFBFullscreenAds")
+                messages.WriteLine("wishreel: exporting a video is not part of this build yet");
         };
     }
 

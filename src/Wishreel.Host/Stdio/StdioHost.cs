@@ -164,7 +164,9 @@ public sealed class StdioHost
     object? ReadField(GetStep g)
     {
         var o = Object(g.Object);
-        var component = o.Components.FirstOrDefault(c => !c.IsDestroyed && c.GetType().Name == g.Component)
+        // A component is named by its class, or by the name templates know it by.
+        var component = o.Components.FirstOrDefault(c => !c.IsDestroyed
+                && (c.GetType().Name == g.Component || ComponentRegistry.Default.NameOf(c.GetType()) == g.Component))
             ?? throw new StdioStepException($"'{o.Path}' has no component {g.Component} (it has: {string.Join(", ", o.Components.Select(c => c.GetType().Name))})");
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
         var t = component.GetType();

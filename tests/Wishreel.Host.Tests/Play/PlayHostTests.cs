@@ -1,0 +1,39 @@
+using Wishreel.Engine;
+using Wishreel.Host.Play;
+using Wishreel.Player;
+
+namespace Wishreel.Host.Tests.Play;
+
+/// <summary>The host of "wishreel play" with the app's main menu: the theme plays, and the back key starts it again.</summary>
+public class PlayHostTests : IDisposable
+{
+    readonly EndToEnd.MediaFiles media = new();
+    readonly string settings = Directory.CreateTempSubdirectory("wishreel-play-settings-").FullName;
+
+    public void Dispose()
+    {
+        media.Dispose();
+        Directory.Delete(settings, true);
+    }
+
+    [Fact]
+    public void The_handed_over_theme_plays_and_the_back_key_starts_it_again_instead_of_a_missing_theme_list()
+    {
+        var testBuiltin = Path.Combine(ContentRoot.Require(), "..", "tests", "test-content", "builtin");
+        using var app = PlayerApp.Create(new PlayerAppOptions { Headless = true, SettingsFolder = settings, BuiltinOverlays = new[] { testBuiltin } });
+        var messages = new StringWriter();
+        var handOver = PlayHandOver.Create("TestVideo", new[] { media.Photo("a.png") }, media.Song("s.wav", 30));
+        PlayHost.Attach(app, messages, handOver);
+        app.Start();
+        PlayHost.Send(app, handOver);
+        Assert.True(app.RunUntil(() => UserData.Instance is { IsAlowBack: true }, TimeSpan.FromSeconds(30)));
+        Assert.NotNull(app.World.FindPath("ThemeParent/TestVideo"));
+
+        app.PressBack();
+        Assert.Contains("themes.Orvane_ThemeActivity.Call", messages.ToString());
+        Assert.Contains("the theme starts again", messages.ToString());
+        Assert.True(app.RunUntil(() => UserData.Instance is { IsAlowBack: true } && app.World.FindPath("ThemeParent/TestVideo") != null,
+            TimeSpan.FromSeconds(30)));
+        Assert.True(StackManager.Instance!.audioSource!.IsPlaying);
+    }
+}
