@@ -57,13 +57,23 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         {
             var (view, content) = Bounds();
             float hidden = content.Height - view.Height;
-            if (hidden > 0.001f) return (view.Y - content.Y) / hidden;
-            float pulledUp = content.YMax - view.YMax;
-            if (MathF.Abs(pulledUp) < 0.001f || view.Height <= 0) return 1f;
+            if (hidden > 0.001f)
+            {
+                // Content resting at an end reads exactly 0 or 1: the transforms' rounding must never look
+                // like a pull past the end (paging code acts on any value below 0).
+                float below = Snap(view.Y - content.Y), above = Snap(content.YMax - view.YMax);
+                if (above == 0) return 1f;
+                return below / hidden;
+            }
+            float pulledUp = Snap(content.YMax - view.YMax);
+            if (pulledUp == 0 || view.Height <= 0) return 1f;
             return pulledUp > 0 ? -pulledUp / view.Height : 1f - pulledUp / view.Height;
         }
         set => SetNormalized(1, value);
     }
+
+    /// <summary>Distances under a hundredth of a canvas unit are rounding, not scrolling.</summary>
+    static float Snap(float distance) => MathF.Abs(distance) < 0.01f ? 0 : distance;
 
     public float HorizontalNormalizedPosition
     {

@@ -38,10 +38,10 @@ public class ScrollViewTests : IDisposable
         var pulledBy = -scroll.VerticalNormalizedPosition * (2000 - 800);
         Assert.InRange(pulledBy, 10, 299);
 
-        // Released, it springs back to the end.
+        // Released, it springs back to the end and rests there at exactly 0 (never a hair below).
         Input.InjectPointer(new Vector2(360, 700), false);
         world.StepFrames(90);
-        Assert.Equal(0f, scroll.VerticalNormalizedPosition, 2);
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition);
     }
 
     [Fact]
@@ -65,5 +65,17 @@ public class ScrollViewTests : IDisposable
         Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
         UiTestScene.Drag(world, new Vector2(360, 400), new Vector2(360, 600), release: false);
         Assert.True(scroll.VerticalNormalizedPosition < 0);
+    }
+
+    [Fact]
+    public void The_wheel_scrolls_the_content_under_the_pointer()
+    {
+        var scroll = Make(2000);
+        var input = Input.State;
+        input.InjectPointer(new Vector2(360, 600), false);
+        world.StepFrames(1);
+        input.InjectWheel(-3); // towards the user: further down the content
+        world.StepFrames(1);
+        Assert.Equal(1f - 3 * scroll.ScrollSensitivity / (2000 - 800), scroll.VerticalNormalizedPosition, 3);
     }
 }
