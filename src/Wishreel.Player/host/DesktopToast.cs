@@ -38,7 +38,7 @@ public sealed class DesktopToast : Component
         t.AnchorMin = new Vector2(0.5f, 0f);
         t.AnchorMax = new Vector2(0.5f, 0f);
         t.Pivot = new Vector2(0.5f, 0f);
-        t.AnchoredPosition = new Vector2(0, 140);
+        t.AnchoredPosition = new Vector2(0, 200); // above the screen's button panel
         t.SizeDelta = new Vector2(640, 110);
         var box = root.AddComponent<Shape>();
         box.Kind = ShapeKind.RoundedRectangle;
