@@ -17,7 +17,7 @@ public sealed class PlayerApp : IDisposable
 
     readonly FixedStepRunner? fixedRunner;
     readonly InteractiveRunner? interactiveRunner;
-    readonly Backends.Raylib.RaylibBackend backend;
+    readonly Backends.Raylib.RaylibBackend backend = null!;
     readonly List<IDisposable> logSinks = new();
 
     public World World { get; }
@@ -36,42 +36,54 @@ public sealed class PlayerApp : IDisposable
     {
         Options = options;
         RegisterPlayerComponents();
+        foreach (var folder in options.BuiltinOverlays) RequireFolder(folder);
         World = new World();
-        if (options.LogFolder != null) logSinks.Add(new RotatingFileLogSink(World.Log, options.LogFolder));
-        if (options.ConsoleLog) logSinks.Add(new ConsoleLogSink(World.Log));
-        var settings = StoredSettings.Install(World, new SettingsStore(options.SettingsFolder, World.Log));
-        Bridge = HostBridge.Of(World);
-        Bridge.AppId = ResolveAppId(options.AppId, settings);
-
-        var content = options.Home != null ? System.IO.Path.Combine(options.Home, "content") : ContentRoot.Path;
-        if (options.Home != null || options.BuiltinOverlays.Count > 0)
+        try
         {
-            // Overlays (the tests' themes, say) come first; the app's own built-in resources fill in the rest.
-            var builtin = options.BuiltinOverlays.Select(f => (IContentSource)new FolderContentSource(RequireFolder(f))).ToList();
-            if (content != null) builtin.Add(new FolderContentSource(System.IO.Path.Combine(content, "builtin")));
-            World.SetService(new BuiltinResources(builtin.Count == 1 ? builtin[0] : new LayeredContentSource(builtin.ToArray())));
+            if (options.LogFolder != null) logSinks.Add(new RotatingFileLogSink(World.Log, options.LogFolder));
+            if (options.ConsoleLog) logSinks.Add(new ConsoleLogSink(World.Log));
+            var settings = StoredSettings.Install(World, new SettingsStore(options.SettingsFolder, World.Log));
+            Bridge = HostBridge.Of(World);
+            Bridge.AppId = ResolveAppId(options.AppId, settings);
+
+            var content = options.Home != null ? System.IO.Path.Combine(options.Home, "content") : ContentRoot.Path;
+            if (options.Home != null || options.BuiltinOverlays.Count > 0)
+            {
+                // Overlays (the tests' themes, say) come first; the app's own built-in resources fill in the rest.
+                var builtin = options.BuiltinOverlays.Select(f => (IContentSource)new FolderContentSource(RequireFolder(f))).ToList();
+                if (content != null) builtin.Add(new FolderContentSource(System.IO.Path.Combine(content, "builtin")));
+                World.SetService(new BuiltinResources(builtin.Count == 1 ? builtin[0] : new LayeredContentSource(builtin.ToArray())));
+            }
+            World.Scenes.Source = options.Scenes
+                ?? (content != null ? new TemplateSceneSource(new FolderContentSource(content)) : null);
+
+            // Paced to real time, the sound device plays (or the silent sink when there is none); fixed-step frames run faster than any device.
+            if (options.Realtime) Backends.Audio.AudioBackend.Install(World);
+            else
+            {
+                Backends.Audio.AudioBackend.RegisterDecoders();
+                AudioMixer.Install(World, new SilentAudioOutput(), "fixed-step frames are paced by the engine clock");
+            }
+            // Without --headless the player draws into a window: hidden unless a person is to watch it.
+            backend = Backends.Raylib.RaylibBackend.Attach(World, new Backends.Raylib.RaylibBackendOptions
+            {
+                Headless = options.Headless,
+                Hidden = !options.Visible,
+            });
+            if (!options.Headless) Backends.Desktop.DesktopSharing.Register(World);
+            Backends.Ffmpeg.FfmpegBackend.Register(World);
+
+            if (options.Realtime) interactiveRunner = new InteractiveRunner(World, options.FramesPerSecond);
+            else fixedRunner = new FixedStepRunner(World, options.FramesPerSecond);
         }
-        World.Scenes.Source = options.Scenes
-            ?? (content != null ? new TemplateSceneSource(new FolderContentSource(content)) : null);
-
-        // Paced to real time, the sound device plays (or the silent sink when there is none); fixed-step frames run faster than any device.
-        if (options.Realtime) Backends.Audio.AudioBackend.Install(World);
-        else
+        catch
         {
-            Backends.Audio.AudioBackend.RegisterDecoders();
-            AudioMixer.Install(World, new SilentAudioOutput(), "fixed-step frames are paced by the engine clock");
+            // A player that cannot be put together leaves no world (or window) behind.
+            backend?.Dispose();
+            World.Dispose();
+            foreach (var sink in logSinks) sink.Dispose();
+            throw;
         }
-        // Without --headless the player draws into a window: hidden unless a person is to watch it.
-        backend = Backends.Raylib.RaylibBackend.Attach(World, new Backends.Raylib.RaylibBackendOptions
-        {
-            Headless = options.Headless,
-            Hidden = !options.Visible,
-        });
-        if (!options.Headless) Backends.Desktop.DesktopSharing.Register(World);
-        Backends.Ffmpeg.FfmpegBackend.Register(World);
-
-        if (options.Realtime) interactiveRunner = new InteractiveRunner(World, options.FramesPerSecond);
-        else fixedRunner = new FixedStepRunner(World, options.FramesPerSecond);
     }
 
     static string RequireFolder(string folder) =>
