@@ -135,8 +135,8 @@ public sealed class StdioHost
         var sw = Stopwatch.StartNew();
         if (!app.RunUntil(holds, TimeSpan.FromSeconds(u.TimeoutSeconds)))
         {
-            var what = u.Kind switch { UntilKind.Log => "log line containing", UntilKind.Call => "host call", _ => "active object at" };
-            throw new StdioStepException($"timed out after {sw.Elapsed.TotalSeconds:0.#} s waiting for a {what} '{u.Value}'");
+            var what = u.Kind switch { UntilKind.Log => "a log line containing", UntilKind.Call => "a host call", _ => "an active object at" };
+            throw new StdioStepException($"timed out after {sw.Elapsed.TotalSeconds:0.#} s waiting for {what} '{u.Value}'");
         }
     }
 
