@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Wishreel.Host.Stdio;
 
 namespace Wishreel.Host.Tests.EndToEnd;
@@ -8,23 +7,8 @@ namespace Wishreel.Host.Tests.EndToEnd;
 /// log says what was wrong, and no step waits for ever. Where nothing forbids it, the theme plays with
 /// what it has.
 /// </summary>
-public class BadInputTests : IDisposable
+public class BadInputTests : EndToEndTest
 {
-    readonly MediaFiles media = new();
-    readonly string settings = Directory.CreateTempSubdirectory("wishreel-bad-settings-").FullName;
-
-    public void Dispose()
-    {
-        media.Dispose();
-        Directory.Delete(settings, true);
-    }
-
-    static string TestBuiltin => Path.Combine(Wishreel.Engine.ContentRoot.Require(), "..", "tests", "test-content", "builtin");
-
-    PlayerAppOptions Options => new() { Headless = true, SettingsFolder = settings, BuiltinOverlays = new[] { TestBuiltin } };
-
-    static string Send(string method, string text) =>
-        JsonSerializer.Serialize(new { send = new { @object = "UserData", method, text } });
 
     /// <summary>The hand-over text for each case: {photo} and {song} are good files made by the test.</summary>
     public static TheoryData<string, string, bool, string> Cases => new()

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Wishreel.Host.Stdio;
 
 namespace Wishreel.Host.Tests.EndToEnd;
@@ -8,29 +7,10 @@ namespace Wishreel.Host.Tests.EndToEnd;
 /// video test theme: hand-over, photo and song loading, the theme under ThemeParent, its end with the
 /// end-of-preview dialog on top of the screen stack, and a replay from the dialog's "Watch" control.
 /// </summary>
-public class PersonalisedThemeTests : IDisposable
+public class PersonalisedThemeTests : EndToEndTest
 {
     /// <summary>The video theme made for tests (tests/test-content/builtin/preview_theme/).</summary>
     public const string VideoTheme = "TestVideo";
-
-    static string TestBuiltin => Path.Combine(Wishreel.Engine.ContentRoot.Require(), "..", "tests", "test-content", "builtin");
-
-    readonly MediaFiles media = new();
-    readonly string settings = Directory.CreateTempSubdirectory("wishreel-e2e-settings-").FullName;
-
-    public void Dispose()
-    {
-        media.Dispose();
-        Directory.Delete(settings, true);
-    }
-
-    PlayerAppOptions Options => new() { Headless = true, SettingsFolder = settings, BuiltinOverlays = new[] { TestBuiltin } };
-
-    static string Send(string method, string text) =>
-        JsonSerializer.Serialize(new { send = new { @object = "UserData", method, text } });
-
-    static string Get(string obj, string component, string field) =>
-        JsonSerializer.Serialize(new { get = new { @object = obj, component, field } });
 
     [Fact]
     public void A_handed_over_theme_plays_ends_with_the_dialog_and_replays_from_Watch()

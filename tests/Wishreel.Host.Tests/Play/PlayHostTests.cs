@@ -5,22 +5,12 @@ using Wishreel.Player;
 namespace Wishreel.Host.Tests.Play;
 
 /// <summary>The host of "wishreel play" with the app's main menu: the theme plays, and the back key starts it again.</summary>
-public class PlayHostTests : IDisposable
+public class PlayHostTests : EndToEnd.EndToEndTest
 {
-    readonly EndToEnd.MediaFiles media = new();
-    readonly string settings = Directory.CreateTempSubdirectory("wishreel-play-settings-").FullName;
-
-    public void Dispose()
-    {
-        media.Dispose();
-        Directory.Delete(settings, true);
-    }
-
     [Fact]
     public void The_handed_over_theme_plays_and_the_back_key_starts_it_again_instead_of_a_missing_theme_list()
     {
-        var testBuiltin = Path.Combine(ContentRoot.Require(), "..", "tests", "test-content", "builtin");
-        using var app = PlayerApp.Create(new PlayerAppOptions { Headless = true, SettingsFolder = settings, BuiltinOverlays = new[] { testBuiltin } });
+        using var app = PlayerApp.Create(Options);
         var messages = new StringWriter();
         var handOver = PlayHandOver.Create("TestVideo", new[] { media.Photo("a.png") }, media.Song("s.wav", 30));
         PlayHost.Attach(app, messages, handOver);

@@ -6,7 +6,7 @@ using Wishreel.Player;
 
 namespace Wishreel.Host.Tests.Stdio;
 
-public class StdioHostTests
+public class StdioHostTests : IDisposable
 {
     /// <summary>A receiver that answers a host message with a log line, a host call and a child object.</summary>
     public sealed class Receiver : Component
@@ -56,11 +56,13 @@ public class StdioHostTests
         }
     }
 
-    static readonly string SettingsFolder = Directory.CreateTempSubdirectory("wishreel-settings-").FullName;
+    readonly string SettingsFolder = Directory.CreateTempSubdirectory("wishreel-settings-").FullName;
 
-    static List<JsonElement> Run(params string[] lines) => RunWith(headless: true, lines);
+    public void Dispose() => Directory.Delete(SettingsFolder, true);
 
-    static List<JsonElement> RunWith(bool headless, params string[] lines)
+    List<JsonElement> Run(params string[] lines) => RunWith(headless: true, lines);
+
+    List<JsonElement> RunWith(bool headless, params string[] lines)
     {
         var output = new StringWriter();
         var code = StdioHostRunner.Run(new PlayerAppOptions { Scene = "Test", Headless = headless, Scenes = new Scenes(), SettingsFolder = SettingsFolder },
