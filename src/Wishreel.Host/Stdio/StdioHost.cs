@@ -63,13 +63,14 @@ public sealed class StdioHost
     /// <summary>Reports a failure that stops the host before the script runs.</summary>
     public void ReportFatal(string message) => output.Error(message);
 
-    /// <summary>Runs the script to its end or to a quit step; returns the process exit code.</summary>
+    /// <summary>Runs the script to its end or to a quit step; returns the process exit code (1 when standard output went away).</summary>
     public int Run()
     {
         int step = 0;
         string? line;
         while ((line = input.ReadLine()) != null)
         {
+            if (output.Broken) return 1;
             if (string.IsNullOrWhiteSpace(line)) continue;
             int number = step++;
             StdioStep parsed;
@@ -84,7 +85,7 @@ public sealed class StdioHost
             catch (StdioStepException e) { output.Error($"step {number}: {e.Message}"); }
             catch (Exception e) { output.Error($"step {number}: {e.GetType().Name}: {e.Message}"); }
         }
-        return 0;
+        return output.Broken ? 1 : 0;
     }
 
     void Execute(StdioStep step)

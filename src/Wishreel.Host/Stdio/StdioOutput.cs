@@ -12,6 +12,9 @@ public sealed class StdioOutput(TextWriter writer)
 {
     readonly object gate = new();
 
+    /// <summary>Set once the reader of standard output has gone away (a broken pipe); nothing more is written.</summary>
+    public bool Broken { get; private set; }
+
     public void Call(HostCall call) => Line(w =>
     {
         w.WriteStartObject("call");
@@ -50,9 +53,16 @@ public sealed class StdioOutput(TextWriter writer)
         var text = Encoding.UTF8.GetString(buffer.ToArray());
         lock (gate)
         {
-            writer.Write(text);
-            writer.Write('\n');
-            writer.Flush();
+            if (Broken) return;
+            // Log lines are written from whichever thread logs; a vanished reader must not make logging throw.
+            try
+            {
+                writer.Write(text);
+                writer.Write('\n');
+                writer.Flush();
+            }
+            catch (IOException) { Broken = true; }
+            catch (ObjectDisposedException) { Broken = true; }
         }
     }
 }

@@ -188,6 +188,25 @@ public class StdioHostTests : IDisposable
         Assert.Equal(120, values[1]);
     }
 
+    sealed class VanishingReader : TextWriter
+    {
+        public int Lines;
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void Write(char value) { }
+        public override void Flush() { if (++Lines > 2) throw new IOException("Broken pipe"); }
+    }
+
+    [Fact]
+    public void When_the_reader_of_the_output_goes_away_the_host_stops_and_logging_goes_on_safely()
+    {
+        var output = new VanishingReader();
+        var script = string.Join("\n", Enumerable.Repeat("""{"send":{"object":"Receiver","method":"Hello","text":"x"}}""", 10));
+        var code = StdioHostRunner.Run(new PlayerAppOptions { Scene = "Test", Headless = true, Scenes = new Scenes(), SettingsFolder = SettingsFolder },
+            new StringReader(script), output, new StringWriter());
+        Assert.Equal(1, code);
+        Assert.InRange(output.Lines, 3, 6);
+    }
+
     [Fact]
     public void A_missing_first_scene_stops_the_host_with_a_clear_error()
     {
