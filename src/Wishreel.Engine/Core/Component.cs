@@ -47,8 +47,12 @@ public abstract class Component
         }
     }
 
-    /// <summary>Enabled, on an object that is active in the hierarchy, and not destroyed.</summary>
-    public bool IsActiveAndEnabled => enabled && !destroyed && SceneObject != null && SceneObject.ActiveInHierarchy;
+    /// <summary>
+    /// Enabled, on an object that is active in the hierarchy, and not destroyed — nor due to be at the
+    /// end of this frame: systems (animation, particles, drawing) leave a doomed copy alone, so it
+    /// neither fires keyframe events nor flashes on screen in its last frame.
+    /// </summary>
+    public bool IsActiveAndEnabled => enabled && !IsDestroyed && SceneObject != null && SceneObject.ActiveInHierarchy;
 
     /// <summary>Destroyed, or going to be at the end of this frame (it, its object or an ancestor was destroyed).</summary>
     public bool IsDestroyed => destroyed || destroyRequested || SceneObject?.IsDestroyed == true;

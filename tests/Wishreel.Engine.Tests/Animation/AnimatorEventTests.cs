@@ -40,6 +40,17 @@ public class AnimatorEventTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_destroyed_in_the_frame_it_appeared_neither_animates_nor_fires_events()
+    {
+        var clip = new AnimationClip("Start") { Length = 1f }.Event(0f, "Hit", "start");
+        var (_, log) = Build(clip);
+        SceneObject.Destroy(log.SceneObject);
+        world.Step(1 / 60.0);
+        Assert.Empty(log.Calls);
+        Assert.DoesNotContain(world.Log.Recent, l => l.Text.Contains("no component"));
+    }
+
+    [Fact]
     public void A_clip_that_plays_once_fires_its_last_event_once_and_holds()
     {
         var clip = new AnimationClip("Once") { Length = 1f }.Event(0.5f, "Ping").Event(1f, "Hit", "end");
