@@ -13,10 +13,13 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
 {
     static readonly int[] Sizes = { 24, 48, 96, 160 };
 
-    /// <summary>ASCII, Latin-1 and the typographic marks greeting texts use.</summary>
-    static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+    /// <summary>ASCII, Latin-1, Latin Extended-A and the typographic marks greeting texts use; other letters load when a text needs them.</summary>
+    static readonly int[] BaseCodepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96 + 128))
         .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2665, 0x2764, 0x2605, 0x266A })
         .ToArray();
+
+    /// <summary>Most codepoints one face loads, so that a text of random symbols cannot grow atlases without end.</summary>
+    const int MaxCodepoints = 2048;
 
     public sealed class LoadedFont
     {
@@ -26,12 +29,15 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         public float[] Advance = Array.Empty<float>();
         public int FallbackGlyph;
         public float Ascent;
+        /// <summary>The codepoints this font was loaded with (found in the file or not).</summary>
+        public HashSet<int> Requested = new();
     }
 
     readonly FontFiles files;
     readonly Dictionary<(string face, int size), LoadedFont> loaded = new();
     readonly Dictionary<string, string?> pathOf = new(StringComparer.OrdinalIgnoreCase);
-    readonly Dictionary<string, float> ascentOf = new(StringComparer.OrdinalIgnoreCase);
+    // Letters beyond the base set that texts have asked for, by face: every size of the face loads them.
+    readonly Dictionary<string, HashSet<int>> extraOf = new(StringComparer.OrdinalIgnoreCase);
 
     public FontLibrary(FontFiles files) => this.files = files;
 
@@ -46,28 +52,62 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         var size = SizeFor(pixelSize);
         var key = (font.Face.ToLowerInvariant(), size);
         if (loaded.TryGetValue(key, out var f)) return f;
-        f = Load(font, size);
+        f = Load(font, size, Codepoints(font));
         loaded[key] = f;
         return f;
     }
 
-    LoadedFont Load(FontRef fontRef, int size)
+    int[] Codepoints(FontRef font) =>
+        extraOf.TryGetValue(font.Face, out var extra) ? BaseCodepoints.Concat(extra).ToArray() : BaseCodepoints;
+
+    /// <summary>The font for a text: loaded again with the text's letters when some were not loaded yet.</summary>
+    public LoadedFont Prepare(FontRef font, float pixelSize, ReadOnlySpan<char> text)
+    {
+        var f = Get(font, pixelSize);
+        List<int>? missing = null;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+            if (cp < 32 || f.Requested.Contains(cp)) continue;
+            (missing ??= new()).Add(cp);
+        }
+        if (missing == null) return f;
+        if (!extraOf.TryGetValue(font.Face, out var extra)) extraOf[font.Face] = extra = new();
+        if (BaseCodepoints.Length + extra.Count >= MaxCodepoints) { foreach (var cp in missing) f.Requested.Add(cp); return f; }
+        foreach (var cp in missing) extra.Add(cp);
+        var key = (font.Face.ToLowerInvariant(), SizeFor(pixelSize));
+        // Vertices already queued may sample the old atlas: draw them before it goes.
+        Rlgl.DrawRenderBatchActive();
+        Unload(f);
+        var reloaded = Load(font, key.Item2, Codepoints(font));
+        foreach (var cp in missing) reloaded.Requested.Add(cp); // letters the file lacks are not asked for again
+        loaded[key] = reloaded;
+        return reloaded;
+    }
+
+    static void Unload(LoadedFont f)
+    {
+        if (f.Font.GlyphCount > 0 && f.Font.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(f.Font);
+    }
+
+    LoadedFont Load(FontRef fontRef, int size, int[] codepoints)
     {
         Font font = default;
         if (fontRef.FileBytes is { } bytes)
         {
-            font = LoadFromMemory(fontRef.Face, bytes, size);
+            font = LoadFromMemory(fontRef.Face, bytes, size, codepoints);
             if (font.GlyphCount == 0) Debug.LogWarning($"Font file '{fontRef.Face}' could not be read; using the sans face");
-            else return Describe(font, size);
+            else return Describe(font, size, codepoints);
             fontRef = FontRef.Sans;
         }
         if (!pathOf.TryGetValue(fontRef.Face, out var path)) pathOf[fontRef.Face] = path = files.Resolve(fontRef);
         if (path != null)
         {
-            fixed (int* cps = Codepoints)
+            fixed (int* cps = codepoints)
             {
                 var name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
-                fixed (byte* p = name) font = RL.LoadFontEx((sbyte*)p, size, cps, Codepoints.Length);
+                fixed (byte* p = name) font = RL.LoadFontEx((sbyte*)p, size, cps, codepoints.Length);
             }
             if (font.GlyphCount == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id)
             {
@@ -75,28 +115,28 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
                 font = default;
             }
         }
-        return Describe(font, size);
+        return Describe(font, size, codepoints);
     }
 
-    static Font LoadFromMemory(string name, byte[] bytes, int size)
+    static Font LoadFromMemory(string name, byte[] bytes, int size, int[] codepoints)
     {
         var ext = name.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
         var extBytes = System.Text.Encoding.ASCII.GetBytes(ext + "\0");
-        fixed (int* cps = Codepoints)
+        fixed (int* cps = codepoints)
         fixed (byte* e = extBytes)
         fixed (byte* data = bytes)
         {
-            var font = RL.LoadFontFromMemory((sbyte*)e, data, bytes.Length, size, cps, Codepoints.Length);
+            var font = RL.LoadFontFromMemory((sbyte*)e, data, bytes.Length, size, cps, codepoints.Length);
             return font.Texture.Id == RL.GetFontDefault().Texture.Id ? default : font;
         }
     }
 
-    LoadedFont Describe(Font font, int size)
+    LoadedFont Describe(Font font, int size, int[] codepoints)
     {
         if (font.GlyphCount == 0) font = RL.GetFontDefault();
         else RL.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
 
-        var result = new LoadedFont { Font = font, PixelSize = font.BaseSize > 0 ? font.BaseSize : size };
+        var result = new LoadedFont { Font = font, PixelSize = font.BaseSize > 0 ? font.BaseSize : size, Requested = new HashSet<int>(codepoints) };
         result.Advance = new float[font.GlyphCount];
         for (int i = 0; i < font.GlyphCount; i++)
         {
@@ -125,7 +165,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
     public float MeasureWidth(FontRef font, float fontSize, ReadOnlySpan<char> text)
     {
         if (text.IsEmpty || fontSize <= 0) return 0;
-        var f = Get(font, fontSize);
+        var f = Prepare(font, fontSize, text);
         float scale = fontSize / f.PixelSize, width = 0;
         for (int i = 0; i < text.Length; i++)
         {

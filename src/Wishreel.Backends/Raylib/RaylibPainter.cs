@@ -136,7 +136,7 @@ public sealed unsafe class RaylibPainter : IPainter
         // Pick the atlas for the size the text will have on the target, not in canvas units.
         float targetScale = MathF.Max((float)targetWidth / ScreenCanvas.Width, (float)targetHeight / ScreenCanvas.Height);
         float axisScale = MathF.Sqrt(MathF.Abs(localToCanvas.GetDeterminant()));
-        var f = fonts.Get(font, fontSize * targetScale * MathF.Max(axisScale, 0.01f));
+        var f = fonts.Prepare(font, fontSize * targetScale * MathF.Max(axisScale, 0.01f), text);
         float scale = fontSize / f.PixelSize;
         var atlas = f.Font.Texture;
         float aw = atlas.Width, ah = atlas.Height;

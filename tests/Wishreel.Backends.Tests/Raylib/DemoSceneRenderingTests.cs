@@ -198,4 +198,24 @@ public class DemoSceneRenderingTests(RenderThread window)
         AssertColour(p, "inside the rectangle and the ellipse, near its right edge", 550, 640, Color.Green);
         AssertColour(p, "a sibling drawn after the masks is not clipped", 360, 240, Color.Blue);
     }
+
+    [Fact]
+    public void Letters_beyond_Latin_load_when_a_text_needs_them()
+    {
+        var (omega, question, drawn) = window.Run((world, backend) =>
+        {
+            var o = SceneObject.Create("greek");
+            o.Transform.SizeDelta = new Vector2(600, 200);
+            var t = o.AddComponent<Text>();
+            t.Content = "Ωμέγα Привет Łódź"; t.FontSize = 60; t.Alignment = TextAlignment.MiddleCenter;
+            world.StepFrames(2);
+            var fonts = backend.Renderer!.Fonts;
+            var f = fonts.Prepare(FontRef.Sans, 60, "Ω");
+            var shot = Shoot(world, "greek");
+            int white = shot.CountInCanvasRect(new Rect(60, 540, 600, 200), c => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f);
+            return (fonts.IndexOf(f, 'Ω'), fonts.IndexOf(f, '?'), white);
+        });
+        Assert.NotEqual(question, omega);
+        Assert.True(drawn > 500, $"white text pixels: {drawn}");
+    }
 }
