@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Wishreel.Content.Build;
+using Wishreel.Content.Themes;
 
 namespace Wishreel.App;
 
@@ -8,17 +9,27 @@ public static partial class Commands
     /// <summary><c>wishreel content build</c>: regenerates the built-in songs, sample photos and themes.</summary>
     static Command Content()
     {
-        var build = new Command("build", "Regenerate the built-in content (songs, sample photos) under content/builtin");
+        var build = new Command("build", "Regenerate the built-in content under content/builtin: songs, sample photos, and the themes of content/themes (templates, toggles, preview bundles and thumbnails under content/catalogue)");
         var output = new Option<DirectoryInfo?>("--builtin") { Description = "the content/builtin folder to write (default: the project's)" };
         build.Options.Add(output);
+        var themesOnly = new Option<bool>("--themes-only") { Description = "build only the themes (templates, toggles, preview bundles, thumbnails)" };
+        build.Options.Add(themesOnly);
         build.SetAction(parse =>
         {
             var folder = parse.GetValue(output)?.FullName ?? Path.Combine(Wishreel.Engine.ContentRoot.Require(), "builtin");
             var builder = new ContentBuilder(folder, line => Console.Error.WriteLine($"content: {line}"));
             try
             {
-                builder.BuildSongs();
-                builder.BuildSamplePhotos();
+                if (!parse.GetValue(themesOnly))
+                {
+                    builder.BuildSongs();
+                    builder.BuildSamplePhotos();
+                }
+                var root = Path.GetDirectoryName(folder)!;
+                var themes = new ThemeBuilder(Path.Combine(root, "themes"), folder, Path.Combine(root, "catalogue"),
+                    line => Console.Error.WriteLine($"content: {line}")).Build();
+                ThemeShots.Thumbnails(themes.Select(t => t.Entry).ToList(), folder, Path.Combine(root, "catalogue", "thumbnails"),
+                    line => Console.Error.WriteLine($"content: {line}"));
                 return 0;
             }
             catch (Exception e)
@@ -29,6 +40,7 @@ public static partial class Commands
         });
         var content = new Command("content", "Build the app's content");
         content.Subcommands.Add(build);
+        content.Subcommands.Add(Gallery());
         return content;
     }
 }

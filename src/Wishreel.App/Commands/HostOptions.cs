@@ -27,11 +27,10 @@ public static partial class Commands
         root.Options.Add(appId);
         root.SetAction(parse =>
         {
+            // Until the catalogue and the desktop host's own screens exist, starting without a command
+            // plays a built-in theme with its sample photos and song.
             if (parse.GetValue(host) != "stdio")
-            {
-                Console.Error.WriteLine("wishreel: choose a command (see --help), or --host stdio");
-                return 1;
-            }
+                return PlayTheme(Wishreel.Content.Themes.BuiltinThemes.DefaultTheme, null, null, parse.GetValue(appId), parse.GetValue(overlay) ?? Array.Empty<string>());
             return StdioHostRunner.Run(new PlayerAppOptions
             {
                 Scene = parse.GetValue(scene) ?? PlayerApp.DefaultScene,

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Wishreel.Host;
 using Wishreel.Host.Play;
+using Wishreel.Content.Themes;
 
 namespace Wishreel.App;
 
@@ -13,38 +14,57 @@ public static partial class Commands
     public static Command Play()
     {
         var theme = new Option<string>("--theme") { Description = "The theme to play", Required = true };
-        var photos = new Option<string>("--photos") { Description = "Photo files, separated by commas", Required = true };
-        var song = new Option<string>("--song") { Description = "The song file", Required = true };
+        var photos = new Option<string?>("--photos") { Description = "Photo files, separated by commas (default: the theme's sample photos)" };
+        var song = new Option<string?>("--song") { Description = "The song file (default: the theme's own song)" };
         var appId = new Option<string?>("--app-id") { Description = $"Application identifier of the host classes (default {PlayerApp.DefaultAppId})" };
         var overlay = new Option<string[]>("--builtin-overlay") { Description = "A folder of built-in resources looked up before the app's own (tests/test-content/builtin holds the test themes)" };
         var command = new Command("play", "Watch a personalised theme in a window (Escape is the back key)") { theme, photos, song, appId, overlay };
         command.SetAction(parse =>
         {
-            PlayHandOver handOver;
-            try
-            {
-                handOver = PlayHandOver.Create(parse.GetValue(theme)!, parse.GetValue(photos)!.Split(','), parse.GetValue(song)!);
-            }
-            catch (ArgumentException e)
-            {
-                Console.Error.WriteLine($"wishreel play: {e.Message}");
-                return 1;
-            }
-            try
-            {
-                using var app = PlayerApp.Create(new PlayerAppOptions { Visible = true, Realtime = true, ConsoleLog = true, LogFolder = Wishreel.Engine.UserFolders.Logs(), AppId = parse.GetValue(appId), BuiltinOverlays = parse.GetValue(overlay) ?? Array.Empty<string>() });
-                PlayHost.Attach(app, Console.Error, handOver);
-                app.Start();
-                PlayHost.Send(app, handOver);
-                app.RunUntilClosed();
-                return 0;
-            }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException)
-            {
-                Console.Error.WriteLine($"wishreel play: {e.Message}");
-                return 2;
-            }
+            return PlayTheme(parse.GetValue(theme)!, parse.GetValue(photos)?.Split(','), parse.GetValue(song),
+                parse.GetValue(appId), parse.GetValue(overlay) ?? Array.Empty<string>());
         });
         return command;
+    }
+
+    /// <summary>
+    /// Plays a theme in a window; photos and song left out are the theme's own (its sample photos and
+    /// default song, from the built-in theme list).
+    /// </summary>
+    public static int PlayTheme(string theme, IReadOnlyList<string>? photos, string? song, string? appId, IReadOnlyList<string> overlays)
+    {
+        PlayHandOver handOver;
+        try
+        {
+            if (photos == null || song == null)
+            {
+                var builtin = BuiltinThemes.Read(Path.Combine(Wishreel.Engine.ContentRoot.Require(), "builtin"));
+                var entry = builtin.Find(theme);
+                if (entry == null && (photos == null || song == null))
+                    throw new ArgumentException($"'{theme}' is not a built-in theme, so it has no sample photos or song of its own: give --photos and --song");
+                photos ??= builtin.SamplePhotos(entry!);
+                song ??= builtin.Song(entry!);
+            }
+            handOver = PlayHandOver.Create(theme, photos, song);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"wishreel play: {e.Message}");
+            return 1;
+        }
+        try
+        {
+            using var app = PlayerApp.Create(new PlayerAppOptions { Visible = true, Realtime = true, ConsoleLog = true, LogFolder = Wishreel.Engine.UserFolders.Logs(), AppId = appId, BuiltinOverlays = overlays });
+            PlayHost.Attach(app, Console.Error, handOver);
+            app.Start();
+            PlayHost.Send(app, handOver);
+            app.RunUntilClosed();
+            return 0;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException)
+        {
+            Console.Error.WriteLine($"wishreel play: {e.Message}");
+            return 2;
+        }
     }
 }

@@ -1,0 +1,89 @@
+using System.Globalization;
+using System.Text.Json;
+using Wishreel.Content.Build;
+using Wishreel.Content.Themes;
+using Wishreel.Host;
+using Wishreel.Host.Stdio;
+
+namespace Wishreel.App;
+
+/// <summary>
+/// Pictures of the built-in themes as a person sees them: each theme is handed to the player through
+/// the stdio host with its sample photos and default song, exactly as the desktop host hands it over,
+/// and the canvas is saved at chosen moments (seconds after the theme appears), then scaled to
+/// 360 × 640. Thumbnails for the catalogue and the docs/themes gallery are made this way.
+/// </summary>
+public static class ThemeShots
+{
+    public const int Width = 360, Height = 640;
+
+    public static void Thumbnails(IReadOnlyList<ThemeEntry> themes, string builtin, string outFolder, Action<string> report)
+    {
+        if (!HasDisplay(report)) return;
+        Directory.CreateDirectory(outFolder);
+        foreach (var theme in themes)
+        {
+            var file = Path.Combine(outFolder, theme.Name + ".png");
+            Take(theme, builtin, new[] { theme.ThumbnailAt }, new[] { file });
+            report($"theme {theme.Name}: thumbnail {file}");
+        }
+    }
+
+    /// <summary>Ten moments spread over the theme's playing time, as NN.png under OUT/NAME/.</summary>
+    public static void Gallery(IReadOnlyList<ThemeEntry> themes, string builtin, string outFolder, Action<string> report)
+    {
+        if (!HasDisplay(report)) throw new InvalidOperationException("the gallery needs a display (run under xvfb-run)");
+        foreach (var theme in themes)
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(outFolder, theme.Name)).FullName;
+            var times = Enumerable.Range(0, 10).Select(i => Math.Round(theme.PlayingTime * (i + 0.5) / 10, 1)).ToArray();
+            Take(theme, builtin, times, times.Select((_, i) => Path.Combine(folder, $"{i + 1:00}.png")).ToArray());
+            report($"theme {theme.Name}: 10 moments at {string.Join(", ", times.Select(t => t.ToString(CultureInfo.InvariantCulture)))} s in {folder}");
+        }
+    }
+
+    static bool HasDisplay(Action<string> report)
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        report("no display: theme pictures skipped (run the command under xvfb-run to make them)");
+        return false;
+    }
+
+    static void Take(ThemeEntry theme, string builtin, IReadOnlyList<double> seconds, IReadOnlyList<string> files)
+    {
+        var work = Directory.CreateTempSubdirectory("wishreel-shots-").FullName;
+        try
+        {
+            var photos = theme.SamplePhotos.Select(p => Path.Combine(builtin, "SamplePhotos", p + ".jpg")).ToList();
+            var song = Path.Combine(builtin, theme.Song + ".ogg");
+            var steps = new List<string>
+            {
+                Send("SpritePathString", string.Join('?', photos)),
+                Send("FromArrangeImages", string.Join('`', photos[0], song, theme.Name)),
+                JsonSerializer.Serialize(new { until = new { exists = "ThemeParent/" + theme.Name }, timeout = 60 }),
+            };
+            double at = 0;
+            for (int i = 0; i < seconds.Count; i++)
+            {
+                if (seconds[i] > at) steps.Add(JsonSerializer.Serialize(new { seconds = seconds[i] - at }));
+                at = Math.Max(at, seconds[i]);
+                steps.Add(JsonSerializer.Serialize(new { screenshot = Path.Combine(work, $"{i}.png") }));
+            }
+            steps.Add("""{"quit":true}""");
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            var code = StdioHostRunner.Run(new PlayerAppOptions { SettingsFolder = Path.Combine(work, "settings") },
+                new StringReader(string.Join('\n', steps)), output, errors);
+            var failures = output.ToString().Split('\n').Where(l => l.StartsWith("{\"error\"", StringComparison.Ordinal)).ToList();
+            if (code != 0 || failures.Count > 0)
+                throw new InvalidOperationException($"theme {theme.Name} could not be pictured: {string.Join("; ", failures)} {errors}".Trim());
+            for (int i = 0; i < files.Count; i++)
+                FfmpegTool.Run("-i", Path.Combine(work, $"{i}.png"), "-vf", $"scale={Width}:{Height}:flags=lanczos", files[i] + ".part.png");
+            for (int i = 0; i < files.Count; i++) File.Move(files[i] + ".part.png", files[i], overwrite: true);
+        }
+        finally { Directory.Delete(work, recursive: true); }
+    }
+
+    static string Send(string method, string text) =>
+        JsonSerializer.Serialize(new { send = new { @object = "UserData", method, text } });
+}

@@ -1,0 +1,137 @@
+using Wishreel.Engine;
+using Wishreel.Player;
+
+namespace Wishreel.Content.Themes;
+
+/// <summary>
+/// Turns the theme sources under content/themes/NAME/ (theme.yaml, a template; theme.json, its
+/// catalogue entry) into the built-in templates preview_theme/NAME.yaml and recording_theme/NAME.yaml,
+/// the theme toggles of the personalisation screen, the list of built-in themes (Themes.json) and one
+/// preview bundle per theme. Every source is read with the real template loader and checked before
+/// anything is written; the files are made in a staging folder, read back, and only then moved into
+/// place, so a bad source leaves the built-in content as it was.
+/// </summary>
+public sealed class ThemeBuilder(string themesFolder, string builtinFolder, string catalogueFolder, Action<string> report)
+{
+    public const string TemplateFile = "theme.yaml";
+    public const string EntryFile = "theme.json";
+    /// <summary>Objects with this tag are left out of the recording form (hints and controls for the screen only).</summary>
+    public const string PreviewOnlyTag = "PreviewOnly";
+    public const string ThemeListFile = "Themes.json";
+    public const string TogglesFile = "ThemeToggles.yaml";
+
+    static readonly string[] SongExtensions = { ".ogg", ".mp3", ".wav", ".flac" };
+
+    /// <summary>A checked theme: its entry and the text of both built forms.</summary>
+    public sealed record BuiltTheme(ThemeEntry Entry, string PreviewText, string RecordingText);
+
+    /// <summary>Checks every theme source, then writes everything. Throws (and writes nothing) on the first bad source.</summary>
+    public IReadOnlyList<BuiltTheme> Build()
+    {
+        ComponentRegistry.Default.RegisterAssembly(typeof(VideoImageLoop).Assembly);
+        if (!Directory.Exists(themesFolder)) throw new ThemeBuildException(themesFolder, "", "there is no themes folder");
+        var folders = Directory.GetDirectories(themesFolder).OrderBy(f => f, StringComparer.Ordinal).ToList();
+        if (folders.Count == 0) throw new ThemeBuildException(themesFolder, "", "there are no theme sources");
+
+        var staging = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(builtinFolder))!, $".theme-build-{Environment.ProcessId}");
+        Directory.CreateDirectory(staging);
+        try
+        {
+            var built = folders.Select(Check).ToList();
+            var files = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var t in built)
+            {
+                files[$"preview_theme/{t.Entry.Name}.yaml"] = t.PreviewText;
+                files[$"recording_theme/{t.Entry.Name}.yaml"] = t.RecordingText;
+            }
+            files[TogglesFile] = ThemeToggles.Write(built.Select(t => t.Entry).ToList());
+            files[ThemeListFile] = ThemeEntry.WriteAll(built.Select(t => t.Entry));
+            foreach (var (path, text) in files)
+            {
+                var file = Path.Combine(staging, path);
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllText(file, text);
+            }
+            ReadBack(staging, files.Keys.Where(k => k.EndsWith(".yaml", StringComparison.Ordinal)));
+            foreach (var path in files.Keys)
+            {
+                var target = Path.Combine(builtinFolder, path);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Move(Path.Combine(staging, path), target, overwrite: true);
+            }
+            foreach (var t in built) report($"theme {t.Entry.Name}: preview_theme and recording_theme written");
+            foreach (var t in built) PackPreview(t, staging);
+            return built;
+        }
+        finally { Directory.Delete(staging, recursive: true); }
+    }
+
+    BuiltTheme Check(string folder)
+    {
+        var name = Path.GetFileName(folder);
+        var entryFile = Path.Combine(folder, EntryFile);
+        var templateFile = Path.Combine(folder, TemplateFile);
+        if (!File.Exists(entryFile)) throw new ThemeBuildException(folder, "", $"the theme has no {EntryFile}");
+        if (!File.Exists(templateFile)) throw new ThemeBuildException(folder, "", $"the theme has no {TemplateFile}");
+        var entry = ThemeEntry.Read(entryFile, name);
+
+        var builtin = new FolderContentSource(builtinFolder);
+        if (!SongExtensions.Any(ext => builtin.Exists(entry.Song + ext)))
+            throw new ThemeBuildException(entryFile, "Song", $"'{entry.Song}' is not a built-in song (content/builtin/{entry.Song}.ogg)");
+        foreach (var photo in entry.SamplePhotos)
+            if (!builtin.Exists($"SamplePhotos/{photo}.jpg"))
+                throw new ThemeBuildException(entryFile, "SamplePhotos", $"there is no sample photo '{photo}' (content/builtin/SamplePhotos/{photo}.jpg)");
+
+        // The real loader: unknown components, bad values and colours, missing assets and dangling
+        // references fail here with the file, the object path and the line.
+        var loader = new TemplateLoader(new ThemeSourceContent(folder, TemplateFile, builtin));
+        var root = loader.LoadTemplate(TemplateFile)!;
+        if (root.Name != name) throw new ThemeBuildException(templateFile, root.Name, $"the root object must be named like the theme ('{name}')");
+        CheckBinder(entry, root, templateFile);
+
+        foreach (var o in root.SelfAndDescendants().Where(o => o.Tag == PreviewOnlyTag && o != root).ToList())
+            o.SetParent(null);
+        var recording = "format: 1\n# Built by `wishreel content build` from content/themes/" + name + "/" + TemplateFile
+            + ": the preview form without the objects tagged " + PreviewOnlyTag + ".\n"
+            + TemplateWriter.Write(root).Replace("format: 1\n", "", StringComparison.Ordinal);
+        report($"theme {name}: checked ({root.SelfAndDescendants().Count()} objects in the recording form)");
+        return new BuiltTheme(entry, File.ReadAllText(templateFile), recording);
+    }
+
+    // The player reaches a theme only through its binder: a card needs CardImageLoop, a video theme
+    // VideoImageLoop with Anim_event beside the animator that calls it.
+    static void CheckBinder(ThemeEntry entry, SceneObject root, string file)
+    {
+        if (entry.IsCard)
+        {
+            if (root.GetComponent<CardImageLoop>() == null)
+                throw new ThemeBuildException(file, root.Name, "a card theme (VideoType 3D) carries a CardImageLoop on its root");
+            return;
+        }
+        if (root.GetComponent<VideoImageLoop>() is not { } binder)
+            throw new ThemeBuildException(file, root.Name, "a video theme carries a VideoImageLoop on its root");
+        if (root.GetComponent<Anim_event>() == null || root.GetComponent<Animator>() == null)
+            throw new ThemeBuildException(file, root.Name, "a video theme carries an Animator and Anim_event on its root");
+        if (binder.VideoImg.Length == 0) throw new ThemeBuildException(file, root.Name, "VideoImageLoop.VideoImg: a video theme needs at least one photo slot");
+        if (binder.remImage < binder.VideoImg.Length || binder.remImage > entry.NoOfImage)
+            throw new ThemeBuildException(file, root.Name, $"VideoImageLoop.remImage: {binder.remImage} must lie between the slot count {binder.VideoImg.Length} and NoOfImage {entry.NoOfImage}");
+    }
+
+    // What was staged is read again exactly as the player will read it.
+    void ReadBack(string staging, IEnumerable<string> templates)
+    {
+        var loader = new TemplateLoader(new LayeredContentSource(new FolderContentSource(staging), new FolderContentSource(builtinFolder)));
+        foreach (var t in templates) loader.LoadDocument(t);
+    }
+
+    void PackPreview(BuiltTheme theme, string staging)
+    {
+        var name = theme.Entry.Name;
+        var folder = Path.Combine(staging, "bundle-" + name);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, name + ".yaml"), theme.PreviewText);
+        var output = Path.Combine(catalogueFolder, "previews", name + ".bundle");
+        var manifest = BundlePacker.Pack(folder, output, name, 1);
+        report($"theme {name}: preview bundle {Path.GetRelativePath(Directory.GetCurrentDirectory(), output)} ({manifest.Assets.Count} asset)");
+    }
+}
