@@ -9,7 +9,7 @@ namespace Wishreel.Content.Themes;
 /// </summary>
 sealed class ThemeSourceContent(string themeFolder, string templateFile, IContentSource builtin) : IContentSource
 {
-    public string Name { get; } = themeFolder;
+    public string Name => themeFolder;
 
     bool IsTemplate(string path) => path == templateFile;
 

@@ -1,0 +1,86 @@
+using Wishreel.Content.Themes;
+
+namespace Wishreel.Content.Tests;
+
+/// <summary>
+/// The content build of the themes: a good source becomes both built forms (the recording form
+/// without the preview-only objects); a bad one fails naming its file and object, and leaves the
+/// built-in content untouched.
+/// </summary>
+public class ThemeBuildTests : IDisposable
+{
+    static string Project => Path.GetDirectoryName(Wishreel.Engine.ContentRoot.Require())!;
+
+    readonly string work = Directory.CreateTempSubdirectory("wishreel-theme-build-").FullName;
+    string Themes => Path.Combine(work, "content", "themes");
+    string Builtin => Path.Combine(work, "content", "builtin");
+    string Catalogue => Path.Combine(work, "content", "catalogue");
+    string Source => Path.Combine(Themes, "RoseGold", ThemeBuilder.TemplateFile);
+
+    public ThemeBuildTests()
+    {
+        var from = Path.Combine(Project, "content", "themes", "RoseGold");
+        Directory.CreateDirectory(Path.Combine(Themes, "RoseGold"));
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(Themes, "RoseGold", Path.GetFileName(f)));
+        // The build checks that the song and sample photos are there; their content does not matter to it.
+        Directory.CreateDirectory(Path.Combine(Builtin, "Audio"));
+        File.WriteAllBytes(Path.Combine(Builtin, "Audio", "BirthdayParty.ogg"), new byte[] { 1 });
+        Directory.CreateDirectory(Path.Combine(Builtin, "SamplePhotos"));
+        for (int i = 1; i <= 5; i++) File.WriteAllBytes(Path.Combine(Builtin, "SamplePhotos", $"sample-{i}.jpg"), new byte[] { 1 });
+    }
+
+    public void Dispose() => Directory.Delete(work, true);
+
+    ThemeBuilder Builder(List<string> log) => new(Themes, Builtin, Catalogue, log.Add);
+
+    [Fact]
+    public void A_theme_source_becomes_its_preview_and_recording_templates_toggle_list_and_bundle()
+    {
+        var built = Builder(new()).Build();
+
+        var theme = Assert.Single(built);
+        Assert.Equal("RoseGold", theme.Entry.Name);
+        var preview = File.ReadAllText(Path.Combine(Builtin, "preview_theme", "RoseGold.yaml"));
+        var recording = File.ReadAllText(Path.Combine(Builtin, "recording_theme", "RoseGold.yaml"));
+        Assert.Contains("RoseGold/PreviewSash", preview);
+        Assert.DoesNotContain("PreviewSash", recording);
+        Assert.Contains("RoseGold/Photo/Window/Slot", recording);
+        Assert.Contains("toggle_RoseGold", File.ReadAllText(Path.Combine(Builtin, ThemeBuilder.TogglesFile)));
+        Assert.Equal("Audio/BirthdayParty", BuiltinThemes.Read(Builtin).Find("RoseGold")!.Song);
+        Assert.True(File.Exists(Path.Combine(Catalogue, "previews", "RoseGold.bundle")));
+        Assert.Empty(Directory.GetDirectories(Path.Combine(work, "content"), ".theme-build-*"));
+    }
+
+    [Theory]
+    [InlineData("\"#F6D6E0\"", "\"#F6D6Z0\"", "RoseGold/Photo/Window/Slot")]
+    [InlineData("  - Anim_event\n", "  - Anim_evnt\n", "RoseGold")]
+    [InlineData("  - Image: {Color: \"#F6D6E0\"}", "  - Image: {Color: \"#F6D6E0\", Sprite: art/missing.png}", "RoseGold/Photo/Window/Slot")]
+    public void A_bad_source_fails_naming_file_and_object_and_writes_nothing(string good, string bad, string objectPath)
+    {
+        var text = File.ReadAllText(Source);
+        Assert.Contains(good, text);
+        File.WriteAllText(Source, text.Replace(good, bad));
+
+        var e = Assert.ThrowsAny<Exception>(() => Builder(new()).Build());
+
+        Assert.Contains(Path.Combine("themes", "RoseGold", "theme.yaml"), e.Message);
+        Assert.Contains($"{objectPath}:", e.Message);
+        Assert.False(Directory.Exists(Path.Combine(Builtin, "preview_theme")), "a preview template was written");
+        Assert.False(Directory.Exists(Path.Combine(Builtin, "recording_theme")), "a recording template was written");
+        Assert.False(File.Exists(Path.Combine(Builtin, ThemeBuilder.TogglesFile)));
+        Assert.False(Directory.Exists(Catalogue));
+        Assert.Empty(Directory.GetDirectories(Path.Combine(work, "content"), ".theme-build-*"));
+    }
+
+    [Fact]
+    public void An_entry_naming_a_song_that_is_not_built_in_fails_naming_the_entry()
+    {
+        var entry = Path.Combine(Themes, "RoseGold", ThemeBuilder.EntryFile);
+        File.WriteAllText(entry, File.ReadAllText(entry).Replace("Audio/BirthdayParty", "Audio/NoSuchSong"));
+
+        var e = Assert.Throws<ThemeBuildException>(() => Builder(new()).Build());
+
+        Assert.Contains("theme.json: Song:", e.Message);
+        Assert.False(Directory.Exists(Path.Combine(Builtin, "preview_theme")));
+    }
+}
