@@ -23,7 +23,8 @@ public sealed class ThemesBenchmark : IBenchmark
         var builtin = Path.Combine(ContentRoot.Require(), "builtin");
         var themes = BuiltinThemes.Read(builtin);
         if (themes.All.Count == 0) throw new InvalidOperationException("no built-in themes: run ./wishreel content build first");
-        foreach (var theme in themes.All)
+        var only = Environment.GetEnvironmentVariable("WISHREEL_BENCH_THEME");
+        foreach (var theme in themes.All.Where(t => only == null || t.Name == only))
         {
             var fps = new List<double>();
             for (int run = 0; run < Runs; run++) fps.Add(PlayOnce(themes, theme));

@@ -50,7 +50,14 @@ public class ContentTests : IDisposable
     {
         var appOnly = new BuiltinResources(new FolderContentSource(Path.Combine(ScreenFixture.ContentFolder, "builtin")));
         Assert.Null(appOnly.Load("preview_theme/TestVideo"));
-        Assert.Empty(appOnly.Load("ThemeToggles")!.Children);
+        // The app's toggles are its built-in themes, each with its templates; none is a test theme.
+        foreach (var toggle in appOnly.Load("ThemeToggles")!.Children)
+        {
+            var theme = toggle.Name["toggle_".Length..];
+            Assert.DoesNotContain("Test", theme);
+            Assert.NotNull(appOnly.Load("preview_theme/" + theme));
+            Assert.NotNull(appOnly.Load("recording_theme/" + theme));
+        }
     }
 
     [Fact]
