@@ -41,7 +41,7 @@ public sealed class PlayerApp : IDisposable
         try
         {
             if (options.LogFolder != null) logSinks.Add(new RotatingFileLogSink(World.Log, options.LogFolder));
-            if (options.ConsoleLog) logSinks.Add(new ConsoleLogSink(World.Log));
+            if (options.ConsoleLog) logSinks.Add(new ConsoleLogSink(World.Log, minimum: options.ConsoleLogMinimum));
             var settings = StoredSettings.Install(World, new SettingsStore(options.SettingsFolder, World.Log));
             Bridge = HostBridge.Of(World);
             Bridge.AppId = ResolveAppId(options.AppId, settings);

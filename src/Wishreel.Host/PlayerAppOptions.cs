@@ -1,3 +1,5 @@
+using Wishreel.Engine;
+
 namespace Wishreel.Host;
 
 /// <summary>How to start the player: which scene first, with or without a picture, at which pace.</summary>
@@ -35,6 +37,9 @@ public sealed record PlayerAppOptions
 
     /// <summary>Also write log lines to standard error.</summary>
     public bool ConsoleLog { get; init; }
+
+    /// <summary>The least level written to standard error; the log file keeps every line.</summary>
+    public LogLevel ConsoleLogMinimum { get; init; } = LogLevel.Info;
 
     public int FramesPerSecond { get; init; } = 60;
 }

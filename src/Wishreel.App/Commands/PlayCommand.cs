@@ -54,7 +54,15 @@ public static partial class Commands
         }
         try
         {
-            using var app = PlayerApp.Create(new PlayerAppOptions { Visible = true, Realtime = true, ConsoleLog = true, LogFolder = Wishreel.Engine.UserFolders.Logs(), AppId = appId, BuiltinOverlays = overlays });
+            // A person watching needs warnings on the terminal, not every line of the debug log
+            // (a beat effect logs each beat); the log file keeps everything.
+            var logFolder = Wishreel.Engine.UserFolders.Logs();
+            using var app = PlayerApp.Create(new PlayerAppOptions
+            {
+                Visible = true, Realtime = true, ConsoleLog = true, ConsoleLogMinimum = Wishreel.Engine.LogLevel.Warning,
+                LogFolder = logFolder, AppId = appId, BuiltinOverlays = overlays,
+            });
+            Console.Error.WriteLine($"wishreel: the full log is in {logFolder}");
             PlayHost.Attach(app, Console.Error, handOver);
             app.Start();
             PlayHost.Send(app, handOver);
