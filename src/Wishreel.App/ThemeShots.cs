@@ -11,7 +11,7 @@ namespace Wishreel.App;
 /// Pictures of the built-in themes as a person sees them: each theme is handed to the player through
 /// the stdio host with its sample photos and default song, exactly as the desktop host hands it over,
 /// and the canvas is saved at chosen moments (seconds after the theme appears), then scaled to
-/// 360 × 640. Thumbnails for the catalogue and the docs/themes gallery are made this way.
+/// 360 × 640 with a 256-colour palette (small files for the repository). Thumbnails for the catalogue and the docs/themes gallery are made this way.
 /// </summary>
 public static class ThemeShots
 {
@@ -78,7 +78,9 @@ public static class ThemeShots
             if (code != 0 || failures.Count > 0)
                 throw new InvalidOperationException($"theme {theme.Name} could not be pictured: {string.Join("; ", failures)} {errors}".Trim());
             for (int i = 0; i < files.Count; i++)
-                FfmpegTool.Run("-i", Path.Combine(work, $"{i}.png"), "-vf", $"scale={Width}:{Height}:flags=lanczos", files[i] + ".part.png");
+                FfmpegTool.Run("-i", Path.Combine(work, $"{i}.png"), "-vf",
+                    $"scale={Width}:{Height}:flags=lanczos,split[a][b];[b]palettegen=max_colors=256[p];[a][p]paletteuse=dither=sierra2_4a",
+                    files[i] + ".part.png");
             for (int i = 0; i < files.Count; i++) File.Move(files[i] + ".part.png", files[i], overwrite: true);
         }
         finally { Directory.Delete(work, recursive: true); }
