@@ -9,7 +9,8 @@ namespace Wishreel.Bench;
 /// The frame cost of each built-in theme as the personalisation screen plays it: the real player
 /// (main menu, hand-over with the theme's sample photos and song), the fixed-step runner at 60 frames
 /// a second, drawn at 720 × 1280 by the Raylib renderer into a hidden window. Each theme is timed over
-/// the frames of its whole playing time, three times; the median is reported.
+/// the frames of its whole playing time, three times; the median is reported. WISHREEL_BENCH_THEME=NAME
+/// times one theme only.
 /// </summary>
 public sealed class ThemesBenchmark : IBenchmark
 {
