@@ -36,16 +36,13 @@ public static partial class Commands
         PlayHandOver handOver;
         try
         {
-            if (photos == null || song == null)
-            {
-                var builtin = BuiltinThemes.Read(Path.Combine(Wishreel.Engine.ContentRoot.Require(), "builtin"));
-                var entry = builtin.Find(theme);
-                if (entry == null && (photos == null || song == null))
-                    throw new ArgumentException($"'{theme}' is not a built-in theme, so it has no sample photos or song of its own: give --photos and --song");
-                photos ??= builtin.SamplePhotos(entry!);
-                song ??= builtin.Song(entry!);
-            }
-            handOver = PlayHandOver.Create(theme, photos, song);
+            var builtin = BuiltinThemes.Read(Path.Combine(Wishreel.Engine.ContentRoot.Require(), "builtin"));
+            var entry = builtin.Find(theme);
+            if (entry == null && (photos == null || song == null))
+                throw new ArgumentException($"'{theme}' is not a built-in theme, so it has no sample photos or song of its own: give --photos and --song");
+            photos ??= builtin.SamplePhotos(entry!);
+            song ??= builtin.Song(entry!);
+            handOver = PlayHandOver.Create(theme, photos, song) with { VideoType = entry?.VideoType ?? "" };
         }
         catch (ArgumentException e)
         {

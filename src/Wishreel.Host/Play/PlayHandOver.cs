@@ -7,6 +7,10 @@ namespace Wishreel.Host.Play;
 /// </summary>
 public sealed record PlayHandOver(string Theme, IReadOnlyList<string> Photos, string Song)
 {
+    /// <summary>The theme's kind as its catalogue entry gives it ("3D" for a card), which the catalogue's
+    /// detail feed would have put into the App state before the hand-over; empty when unknown.</summary>
+    public string VideoType { get; init; } = "";
+
     public const char FieldSeparator = '`';
     public const char ListSeparator = '?';
 

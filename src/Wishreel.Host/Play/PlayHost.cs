@@ -53,6 +53,9 @@ public static class PlayHost
     /// <summary>Sends the photo list and the personalised theme's hand-over, as the desktop host does after its photo and song screens.</summary>
     public static void Send(PlayerApp app, PlayHandOver handOver)
     {
+        // Without a catalogue the theme's kind is set here, as its detail feed would set it: a card
+        // theme pauses its card animation, not particles and rotations.
+        if (StackManager.Instance is { } state) state.VideoType = handOver.VideoType;
         app.Bridge.SendMessage("UserData", "SpritePathString", handOver.SpritePathString);
         app.Bridge.SendMessage("UserData", "FromArrangeImages", handOver.FromArrangeImages);
     }

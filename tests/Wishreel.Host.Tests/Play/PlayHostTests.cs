@@ -26,4 +26,19 @@ public class PlayHostTests : EndToEnd.EndToEndTest
             TimeSpan.FromSeconds(30)));
         Assert.True(StackManager.Instance!.audioSource!.IsPlaying);
     }
+
+    [Fact]
+    public void A_card_theme_is_paused_as_a_card_because_its_kind_comes_with_the_hand_over()
+    {
+        using var app = PlayerApp.Create(Options);
+        var handOver = PlayHandOver.Create("TestCard", new[] { media.Photo("a.png") }, media.Song("s.wav", 30)) with { VideoType = "3D" };
+        PlayHost.Attach(app, new StringWriter(), handOver);
+        app.Start();
+        PlayHost.Send(app, handOver);
+        Assert.True(app.RunUntil(() => UserData.Instance is { IsAlowBack: true }, TimeSpan.FromSeconds(30)));
+        Assert.Equal("3D", StackManager.Instance!.VideoType);
+
+        UserData.Instance!.PauseAnimation();
+        Assert.False(CardImageLoop.instance!.MainCardAnim!.Enabled);
+    }
 }
