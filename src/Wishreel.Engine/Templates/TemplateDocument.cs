@@ -58,11 +58,11 @@ public sealed class TemplateDocument
         var comps = new Component[objects.Length][];
         for (int i = 0; i < objects.Length; i++)
         {
-            var spec = objects[i];
-            var o = new SceneObject(spec.Name);
-            if (spec.Tag != null) o.Tag = spec.Tag;
+            var record = objects[i];
+            var o = new SceneObject(record.Name);
+            if (record.Tag != null) o.Tag = record.Tag;
             made[i] = o;
-            comps[i] = spec.Components.Select(c => o.AddComponent(c.Type)).ToArray();
+            comps[i] = record.Components.Select(c => o.AddComponent(c.Type)).ToArray();
         }
         for (int i = 0; i < objects.Length; i++)
             if (objects[i].ParentIndex >= 0) made[i].SetParent(made[objects[i].ParentIndex]);
@@ -70,15 +70,15 @@ public sealed class TemplateDocument
         var build = new TemplateBuild(made, comps);
         for (int i = 0; i < objects.Length; i++)
         {
-            var spec = objects[i];
-            foreach (var f in spec.Rect) f.Apply(made[i].Transform, build);
-            for (int c = 0; c < spec.Components.Length; c++)
+            var record = objects[i];
+            foreach (var f in record.Rect) f.Apply(made[i].Transform, build);
+            for (int c = 0; c < record.Components.Length; c++)
             {
-                foreach (var f in spec.Components[c].Fields) f.Apply(comps[i][c], build);
-                comps[i][c].Enabled = spec.Components[c].Enabled;
+                foreach (var f in record.Components[c].Fields) f.Apply(comps[i][c], build);
+                comps[i][c].Enabled = record.Components[c].Enabled;
             }
             // Inactive last, so nothing above depends on the order of activation.
-            if (!spec.Active) made[i].SetActive(false);
+            if (!record.Active) made[i].SetActive(false);
         }
         return made;
     }
