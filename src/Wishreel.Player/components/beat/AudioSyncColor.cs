@@ -36,20 +36,7 @@ public class AudioSyncColor : AudioSyncer
         return beatColors[m_randomIndx];
     }
 
-    IEnumerator MoveToColor(Color target)
-    {
-        Color initial = Target.Color, current = initial;
-        float timer = 0;
-        while (!NearlyEqual(current, target))
-        {
-            var t = MoveFactor(timer);
-            current = t >= 1f ? target : Color.Lerp(initial, target, t);
-            timer += Time.DeltaTime;
-            Target.Color = current;
-            yield return null;
-        }
-        m_isBeat = false;
-    }
+    IEnumerator MoveToColor(Color target) => Move(() => Target.Color, v => Target.Color = v, target, Color.Lerp, NearlyEqual);
 
     static bool NearlyEqual(Color a, Color b)
     {

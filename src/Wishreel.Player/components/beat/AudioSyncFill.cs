@@ -25,16 +25,5 @@ public class AudioSyncFill : AudioSyncer
         StartRoutine("MoveToFill", beatFill);
     }
 
-    IEnumerator MoveToFill(float target)
-    {
-        float initial = Target.FillAmount, current = initial, timer = 0;
-        while (current != target)
-        {
-            current = Lerp(initial, target, MoveFactor(timer));
-            timer += Time.DeltaTime;
-            Target.FillAmount = current;
-            yield return null;
-        }
-        m_isBeat = false;
-    }
+    IEnumerator MoveToFill(float target) => Move(() => Target.FillAmount, v => Target.FillAmount = v, target);
 }

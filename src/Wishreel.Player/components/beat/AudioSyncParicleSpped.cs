@@ -27,16 +27,5 @@ public class AudioSyncParicleSpped : AudioSyncer
         StartRoutine("MoveToFill", beatFill);
     }
 
-    IEnumerator MoveToFill(float target)
-    {
-        float initial = System.SimulationSpeed, current = initial, timer = 0;
-        while (current != target)
-        {
-            current = Lerp(initial, target, MoveFactor(timer));
-            timer += Time.DeltaTime;
-            System.SimulationSpeed = current;
-            yield return null;
-        }
-        m_isBeat = false;
-    }
+    IEnumerator MoveToFill(float target) => Move(() => System.SimulationSpeed, v => System.SimulationSpeed = v, target);
 }

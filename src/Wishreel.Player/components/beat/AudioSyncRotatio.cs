@@ -25,16 +25,5 @@ public class AudioSyncRotatio : AudioSyncer
         StartRoutine("MoveToFill", beatRotate);
     }
 
-    IEnumerator MoveToFill(float target)
-    {
-        float initial = Target.rotateSpeed, current = initial, timer = 0;
-        while (current != target)
-        {
-            current = Lerp(initial, target, MoveFactor(timer));
-            timer += Time.DeltaTime;
-            Target.rotateSpeed = current;
-            yield return null;
-        }
-        m_isBeat = false;
-    }
+    IEnumerator MoveToFill(float target) => Move(() => Target.rotateSpeed, v => Target.rotateSpeed = v, target);
 }

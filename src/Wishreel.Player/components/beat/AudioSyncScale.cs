@@ -24,20 +24,8 @@ public class AudioSyncScale : AudioSyncer
         StartRoutine("MoveToScale", beatScale);
     }
 
-    IEnumerator MoveToScale(Vector3 target)
-    {
-        Vector3 initial = Transform.LocalScale, current = initial;
-        float timer = 0;
-        while (!NearlyEqual(current, target))
-        {
-            var t = MoveFactor(timer);
-            current = t >= 1f ? target : Vector3.Lerp(initial, target, t);
-            timer += Time.DeltaTime;
-            Transform.LocalScale = current;
-            yield return null;
-        }
-        m_isBeat = false;
-    }
+    IEnumerator MoveToScale(Vector3 target) =>
+        Move(() => Transform.LocalScale, v => Transform.LocalScale = v, target, Vector3.Lerp, NearlyEqual);
 
     /// <summary>Vectors closer than 1e-5 count as equal, as the engine's vector comparison does.</summary>
     static bool NearlyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;

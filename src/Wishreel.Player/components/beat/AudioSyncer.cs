@@ -1,3 +1,4 @@
+using System.Collections;
 using Wishreel.Engine;
 
 namespace Wishreel.Player;
@@ -42,6 +43,28 @@ public abstract class AudioSyncer : Component
     /// <summary>The move's factor at <paramref name="timer"/>; a zero move time jumps straight to the beat value.</summary>
     protected float MoveFactor(float timer) => timeToBeat <= 0 ? 1f : Math.Clamp(timer / timeToBeat, 0f, 1f);
 
-    /// <summary>Linear interpolation that lands exactly on <paramref name="b"/> at 1, so a finished move compares equal.</summary>
-    protected static float Lerp(float a, float b, float t) => t >= 1f ? b : a + (b - a) * t;
+    /// <summary>
+    /// The move task every effect runs on a beat: from the property's present value to
+    /// <paramref name="target"/> over <see cref="timeToBeat"/>, one step a frame, then the drift may
+    /// resume. At factor 1 the value is set to the target itself (not an interpolation that may miss it
+    /// by a rounding error), so the move always ends.
+    /// </summary>
+    protected IEnumerator Move<T>(Func<T> get, Action<T> set, T target, Func<T, T, float, T> lerp, Func<T, T, bool> equal)
+    {
+        T initial = get(), current = initial;
+        float timer = 0;
+        while (!equal(current, target))
+        {
+            var t = MoveFactor(timer);
+            current = t >= 1f ? target : lerp(initial, target, t);
+            timer += Time.DeltaTime;
+            set(current);
+            yield return null;
+        }
+        m_isBeat = false;
+    }
+
+    /// <summary>A move of a float property, compared exactly.</summary>
+    protected IEnumerator Move(Func<float> get, Action<float> set, float target) =>
+        Move(get, set, target, (a, b, t) => a + (b - a) * t, (a, b) => a == b);
 }
