@@ -52,7 +52,10 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
         });
         Canvas.Texture.NotifyRendered();
         Canvas.NotifyRendered();
-        if (Present) ShowInWindow();
+        // A hidden window shows nothing, so copying the canvas into it and swapping would only cost a
+        // full-window pass a frame; it is still presented when a window capture is waiting.
+        if (Present && (!window.Hidden || windowCaptures.Count > 0)) ShowInWindow();
+        else if (Present) RL.PollInputEvents(); // window events (close) still arrive, as EndDrawing would fetch them
         gpu.Sweep();
     }
 
