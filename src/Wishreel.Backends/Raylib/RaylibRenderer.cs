@@ -52,10 +52,12 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
         });
         Canvas.Texture.NotifyRendered();
         Canvas.NotifyRendered();
-        // A hidden window shows nothing, so copying the canvas into it and swapping would only cost a
-        // full-window pass a frame; it is still presented when a window capture is waiting.
+        // A hidden window shows nothing, so copying the canvas into it would only cost a full-window
+        // pass a frame; it is still presented when a window capture is waiting. Its buffers are still
+        // swapped: the swap is what lets the software GL finish and release each frame — without it,
+        // unfinished frames pile up (≈ 170 MB more during an export) and window events go unread.
         if (Present && (!window.Hidden || windowCaptures.Count > 0)) ShowInWindow();
-        else if (Present) RL.PollInputEvents(); // window events (close) still arrive, as EndDrawing would fetch them
+        else if (Present) { RL.BeginDrawing(); RL.EndDrawing(); }
         gpu.Sweep();
     }
 
