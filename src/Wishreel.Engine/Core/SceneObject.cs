@@ -247,6 +247,9 @@ public sealed class SceneObject
     /// <summary>The first active object of that name in the running scenes.</summary>
     public static SceneObject? FindActive(string name) => World.RequireCurrent().FindActive(name);
 
+    /// <summary>The first active object carrying that tag in the running world.</summary>
+    public static SceneObject? FindWithTag(string tag) => World.RequireCurrent().FindWithTag(tag);
+
     /// <summary>Destroys the object at the end of the frame (at once when it is detached).</summary>
     public static void Destroy(SceneObject? o) { if (o != null) (o.World ?? World.Current)?.Destroy(o); }
 

@@ -378,6 +378,10 @@ public sealed class World : IDisposable
         return null;
     }
 
+    /// <summary>The first active object carrying <paramref name="tag"/>, searched like <see cref="FindActive"/>.</summary>
+    public SceneObject? FindWithTag(string tag) =>
+        AllObjects().FirstOrDefault(o => o.Tag == tag && o.ActiveInHierarchy && !o.destroyed);
+
     static SceneObject? FindActiveBelow(SceneObject o, string name)
     {
         if (!o.activeSelf || o.destroyed) return null;

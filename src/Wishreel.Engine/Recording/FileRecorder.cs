@@ -40,6 +40,9 @@ public abstract class FileRecorder : IMediaRecorder
     public void CommitFrame(ReadOnlySpan<byte> rgba, long timestampNanoseconds) => Pipeline.CommitFrame(rgba, timestampNanoseconds);
     public void CommitSamples(ReadOnlySpan<float> samples, long timestampNanoseconds) => Pipeline.CommitSamples(samples, timestampNanoseconds);
 
+    /// <summary>Abandons the file (see <see cref="RecordingPipeline.Cancel"/>): nothing is left under the final name or beside it.</summary>
+    public void Cancel(string why = "the recording was cancelled") => Pipeline.Cancel(why);
+
     /// <summary>Finishes the file on the encoder's thread; the completion callback follows on the main thread.</summary>
     public void Dispose()
     {

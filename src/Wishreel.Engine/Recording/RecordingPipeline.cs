@@ -130,6 +130,25 @@ public sealed class RecordingPipeline
         queue.CompleteAdding();
     }
 
+    /// <summary>
+    /// Abandons the recording: the encoder stops at once, every partial file is removed, and neither the
+    /// completion nor the failure callback runs. Later commits are ignored. Safe to call more than once,
+    /// and after <see cref="Finish"/> as long as the file is not complete yet.
+    /// </summary>
+    public void Cancel(string why = "the recording was cancelled")
+    {
+        if (done.IsSet) return;
+        Fail(new RecordingException(why), session, report: false);
+        if (!finishing)
+        {
+            finishing = true;
+            queue.CompleteAdding();
+        }
+    }
+
+    /// <summary>Whether <see cref="Cancel"/> ended the recording.</summary>
+    public bool IsCancelled { get; private set; }
+
     /// <summary>Waits until the file is finished or has failed; false when the time ran out.</summary>
     public bool WaitUntilDone(TimeSpan timeout) => done.Wait(timeout);
 
@@ -163,6 +182,12 @@ public sealed class RecordingPipeline
             if (frames.WrittenFrames == 0) throw new RecordingException("nothing was recorded: no frame reached the recorder");
             session.Finish();
             var path = Settings.FinalPath;
+            if (IsCancelled)
+            {
+                // Cancelled while the file was being completed: it must not stay behind.
+                try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                return;
+            }
             world.Post(() => completed?.Invoke(path));
         }
         catch (Exception e)
@@ -194,13 +219,15 @@ public sealed class RecordingPipeline
         }
     }
 
-    void Fail(Exception e, IEncodingSession? session)
+    void Fail(Exception e, IEncodingSession? session, bool report = true)
     {
         if (Interlocked.Exchange(ref failedOnce, 1) == 1) return; // a stuck encoder, then its broken pipe: one report
         var why = e is RecordingException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+        if (!report) IsCancelled = true;
         error = why;
         try { session?.Abort(); }
         catch (Exception abortError) { world.Log.Write(LogLevel.Warning, $"Recording clean-up failed: {abortError.Message}"); }
+        if (!report) { world.Log.Write(LogLevel.Info, $"Recording abandoned: {why}"); return; }
         world.Log.Write(LogLevel.Error, $"Recording failed: {why}");
         world.Post(() => failed?.Invoke(why));
     }

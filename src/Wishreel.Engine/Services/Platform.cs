@@ -12,7 +12,14 @@ public static class Platform
     public static bool IsDesktop => Kind is PlatformKind.LinuxDesktop or PlatformKind.WindowsDesktop or PlatformKind.MacDesktop;
 
     /// <summary>The operating system with its version, e.g. "Debian GNU/Linux 12 (bookworm)" or "Linux 6.1.0-18-amd64 #1 SMP ...".</summary>
-    public static string OperatingSystemDescription => RuntimeInformation.OSDescription;
+    public static string OperatingSystemDescription
+    {
+        get => describedAs ?? RuntimeInformation.OSDescription;
+        // Tests describe other systems (an Android version string, say); null goes back to the real one.
+        set => describedAs = value;
+    }
+
+    static string? describedAs;
 
     static PlatformKind Detect()
     {

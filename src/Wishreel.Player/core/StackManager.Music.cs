@@ -109,7 +109,8 @@ public sealed partial class StackManager
     public void SoundAdded(string Status)
     {
         Debug.Log("Status : " + Status);
-        var pieces = Status.Split('?');
+        // Only the first "?" separates the status from the path: a path may hold "?" itself.
+        var pieces = Status.Split('?', 2);
         if (pieces.Length < 2) return;
         Debug.Log("Videopath : " + pieces[1]);
         if (pieces[0] == "NiceAudio")

@@ -35,7 +35,7 @@ public sealed partial class StackManager : Component
     public new string? Name;
     public int Date;
     /// <summary>The recording scene's recorder; the end-of-theme handlers stop the recording through it.</summary>
-    public Component? replay;
+    public ReplayCam? replay;
     public int Month;
     public string? AnimationURl;
     public string? PrefabName;

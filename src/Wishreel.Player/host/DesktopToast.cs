@@ -12,6 +12,8 @@ public sealed class DesktopToast : Component
 {
     public const string ObjectName = "Toast";
     public const float Seconds = 2f;
+    /// <summary>The longest a toast stays: long enough to read a failure's reason.</summary>
+    public const float MaxSeconds = 7f;
 
     [NonSerialized] public Text? Label;
     [NonSerialized] public double HideAt;
@@ -24,11 +26,14 @@ public sealed class DesktopToast : Component
         var world = World.RequireCurrent();
         var toast = world.FindComponents<DesktopToast>(includeInactive: true).FirstOrDefault() ?? Create(world);
         toast.Label!.Content = text;
-        toast.HideAt = world.Time.UnscaledTimeD + Seconds;
+        toast.HideAt = world.Time.UnscaledTimeD + ReadingSeconds(text);
         toast.SceneObject.SetActive(true);
         toast.SceneObject.SetAsLastSibling(); // drawn after the other kept objects: on top
         return toast;
     }
+
+    /// <summary>Two seconds for a short word, more for a sentence (about 18 letters a second), at most <see cref="MaxSeconds"/>.</summary>
+    public static float ReadingSeconds(string text) => Math.Clamp(text.Length / 18f, Seconds, MaxSeconds);
 
     static DesktopToast Create(World world)
     {
