@@ -17,6 +17,8 @@ public sealed class PlayerApp : IDisposable
 
     readonly FixedStepRunner? fixedRunner;
     readonly InteractiveRunner? interactiveRunner;
+    /// <summary>Under the realtime runner: the fixed steps that make a video faster than real time.</summary>
+    readonly FixedStepRunner? fastRunner;
     readonly Backends.Raylib.RaylibBackend backend = null!;
     readonly List<IDisposable> logSinks = new();
 
@@ -73,7 +75,13 @@ public sealed class PlayerApp : IDisposable
             if (!options.Headless) Backends.Desktop.DesktopSharing.Register(World);
             Backends.Ffmpeg.FfmpegBackend.Register(World);
 
-            if (options.Realtime) interactiveRunner = new InteractiveRunner(World, options.FramesPerSecond);
+            if (options.RecordingFolder != null) World.SetService(new RecordingOptions { OutputFolder = options.RecordingFolder });
+
+            if (options.Realtime)
+            {
+                interactiveRunner = new InteractiveRunner(World, options.FramesPerSecond);
+                fastRunner = new FixedStepRunner(World, ReplayCam.FrameRate);
+            }
             else fixedRunner = new FixedStepRunner(World, options.FramesPerSecond);
         }
         catch
@@ -153,11 +161,44 @@ public sealed class PlayerApp : IDisposable
         return held;
     }
 
+    /// <summary>
+    /// While this holds (a video is being made that nobody needs to watch live), <see cref="RunUntilClosed"/>
+    /// runs frames in fixed steps of one video frame, as fast as the machine draws them, instead of at real
+    /// pace. The scene cannot tell the difference: every clock it reads moves by the same steps.
+    /// </summary>
+    public Func<bool>? FastForward { get; set; }
+
+    /// <summary>Frames shown in the window while fast-forwarding: one in this many (the others are drawn, not shown).</summary>
+    public const int FastForwardPresentEvery = 4;
+
     /// <summary>Runs frames at real pace until the person closes the window (or the process is stopped).</summary>
     public void RunUntilClosed()
     {
         if (interactiveRunner == null) throw new InvalidOperationException("RunUntilClosed needs the realtime runner");
-        interactiveRunner.Run(() => WindowClosed);
+        while (!WindowClosed)
+        {
+            interactiveRunner.Run(() => WindowClosed || FastForwarding);
+            if (!WindowClosed && FastForwarding) RunFastForward();
+        }
+    }
+
+    bool FastForwarding => FastForward?.Invoke() == true;
+
+    void RunFastForward()
+    {
+        var mixer = AudioMixer.For(World);
+        World.Log.Write(LogLevel.Info, $"Making the video faster than real time: fixed steps of 1/{fastRunner!.FramesPerSecond} s; the speakers stay quiet meanwhile");
+        mixer.OutputPaused = true;
+        if (backend.Renderer != null) backend.Renderer.PresentEvery = FastForwardPresentEvery;
+        try
+        {
+            while (!WindowClosed && FastForwarding) fastRunner.Step();
+        }
+        finally
+        {
+            mixer.OutputPaused = false;
+            if (backend.Renderer != null) backend.Renderer.PresentEvery = 1;
+        }
     }
 
     /// <summary>Whether the person has closed the player's window (never, without one).</summary>

@@ -42,4 +42,7 @@ public sealed record PlayerAppOptions
     public LogLevel ConsoleLogMinimum { get; init; } = LogLevel.Info;
 
     public int FramesPerSecond { get; init; } = 60;
+
+    /// <summary>Where recordings are written; null is the user's data folder (see RecordingOptions).</summary>
+    public string? RecordingFolder { get; init; }
 }

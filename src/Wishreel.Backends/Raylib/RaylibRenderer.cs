@@ -29,6 +29,9 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
     public int LastFrameTriangles { get; private set; }
     /// <summary>Whether each frame is also shown in the window (off for offscreen benchmarks).</summary>
     public bool Present = true;
+    /// <summary>Show one frame in this many in the window (frames made faster than real time need not all be seen).</summary>
+    public int PresentEvery = 1;
+    long renderedFrames;
 
     public RaylibRenderer(World world, RaylibWindow window, FontLibrary fonts)
     {
@@ -56,7 +59,8 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
         // pass a frame; it is still presented when a window capture is waiting. Its buffers are still
         // swapped: the swap is what lets the software GL finish and release each frame — without it,
         // unfinished frames pile up (≈ 170 MB more during an export) and window events go unread.
-        if (Present && (!window.Hidden || windowCaptures.Count > 0)) ShowInWindow();
+        bool shown = renderedFrames++ % Math.Max(1, PresentEvery) == 0;
+        if (Present && ((!window.Hidden && shown) || windowCaptures.Count > 0)) ShowInWindow();
         else if (Present) { RL.BeginDrawing(); RL.EndDrawing(); }
         gpu.Sweep();
     }

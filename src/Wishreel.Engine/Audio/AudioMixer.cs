@@ -29,6 +29,12 @@ public sealed class AudioMixer : IDisposable
     /// <summary>Raised on the main thread once per frame with the frame's mixed output.</summary>
     public EngineEvent<AudioBlock> Mixed { get; } = new();
     public IReadOnlyList<AudioSource> Sources => sources;
+    /// <summary>
+    /// While set, the mix is not sent to the output: frames that run faster than real time (a video made
+    /// offline) would only garble the speakers. Sources still advance, and their samples still reach a
+    /// recorder.
+    /// </summary>
+    public bool OutputPaused { get; set; }
 
     AudioMixer(World world, IAudioOutput output)
     {
@@ -94,7 +100,7 @@ public sealed class AudioMixer : IDisposable
         for (int i = 0; i < floats; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
         Remember(output);
         FramesMixed += frames;
-        try { Output.Write(output); }
+        try { if (!OutputPaused) Output.Write(output); }
         catch (Exception e) { world.Log.Write(LogLevel.Error, $"Audio output failed: {e.GetType().Name}: {e.Message}"); }
         if (Mixed.ListenerCount > 0) Mixed.Invoke(new AudioBlock(output.ToArray(), frames, start));
     }

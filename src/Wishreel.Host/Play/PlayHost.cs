@@ -46,8 +46,14 @@ public static class PlayHost
                 Send(app, handOver);
             }
             else if (call.Member == "CallFBFullscreenAds")
-                messages.WriteLine("wishreel: exporting a video is not part of this build yet");
+            {
+                // No advertising on the desktop: the export goes ahead at once.
+                messages.WriteLine("wishreel: making the video");
+                bridge.SendMessage("UserData", "SaveVideo", "");
+            }
         };
+        // Nobody needs to watch a video being made at real pace: it is made as fast as it can be drawn.
+        app.FastForward = () => app.World.Scenes.Active?.Name == UserData.RecordingSceneName;
     }
 
     /// <summary>Sends the photo list and the personalised theme's hand-over, as the desktop host does after its photo and song screens.</summary>
