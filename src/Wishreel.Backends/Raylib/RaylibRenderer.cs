@@ -43,6 +43,10 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
     public void RenderFrame()
     {
         if (window.IsClosed) return;
+        bool shown = renderedFrames++ % Math.Max(1, PresentEvery) == 0;
+        // A frame that is neither shown, captured nor recorded from the canvas needs no screen pass:
+        // while a video is made from a camera's own texture, that is most frames.
+        bool drawScreen = shown || windowCaptures.Count > 0 || Canvas.IsRecorded(world.Time.FrameCount);
         SceneRenderer.RenderFrame(world, (target, clear) =>
         {
             painter.Begin(target ?? Canvas.Texture, target == null, clear);
@@ -52,14 +56,16 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
             bool screen = p.Target == null;
             painter.End();
             if (screen) LastFrameTriangles = painter.DrawnTriangles;
-        });
-        Canvas.Texture.NotifyRendered();
-        Canvas.NotifyRendered();
+        }, drawScreen);
+        if (drawScreen)
+        {
+            Canvas.Texture.NotifyRendered();
+            Canvas.NotifyRendered();
+        }
         // A hidden window shows nothing, so copying the canvas into it would only cost a full-window
         // pass a frame; it is still presented when a window capture is waiting. Its buffers are still
         // swapped: the swap is what lets the software GL finish and release each frame — without it,
         // unfinished frames pile up (≈ 170 MB more during an export) and window events go unread.
-        bool shown = renderedFrames++ % Math.Max(1, PresentEvery) == 0;
         if (Present && ((!window.Hidden && shown) || windowCaptures.Count > 0)) ShowInWindow();
         else if (Present) { RL.BeginDrawing(); RL.EndDrawing(); }
         gpu.Sweep();

@@ -68,8 +68,13 @@ public sealed class CameraFrameSource : IFrameSource
 
     RenderTexture? ScreenTexture(Camera camera)
     {
-        var canvas = camera.SceneObject.World?.GetService<ScreenCanvas>();
-        if (canvas != null) return canvas.Texture;
+        var world = camera.SceneObject.World;
+        var canvas = world?.GetService<ScreenCanvas>();
+        if (canvas != null)
+        {
+            canvas.MarkRecorded(world!.Time.FrameCount);
+            return canvas.Texture;
+        }
         Warn($"camera '{camera.Name}' draws the screen, but no window backend draws a screen canvas here (headless): its frames are recorded black");
         return null;
     }

@@ -12,7 +12,8 @@ public static class SceneRenderer
     /// <paramref name="painterFor"/> begins drawing into a target (null: the screen canvas) cleared to a colour
     /// and gives the painter; <paramref name="end"/> finishes it.
     /// </summary>
-    public static void RenderFrame(World world, Func<RenderTexture?, Color?, IPainter> painterFor, Action<IPainter> end)
+    /// <param name="drawScreen">False leaves the screen canvas as it was (nobody will see or read this frame's).</param>
+    public static void RenderFrame(World world, Func<RenderTexture?, Color?, IPainter> painterFor, Action<IPainter> end, bool drawScreen = true)
     {
         var cameras = Camera.AllActive(world);
         var offscreenRoots = OffscreenRoots(cameras);
@@ -27,6 +28,7 @@ public static class SceneRenderer
             cam.TargetTexture.NotifyRendered();
         }
 
+        if (!drawScreen) return;
         var main = cameras.FirstOrDefault(c => c.TargetTexture == null);
         var screen = painterFor(null, main?.ClearColor ?? Color.Black);
         DrawAll(world, screen, offscreenRoots);

@@ -12,6 +12,15 @@ public sealed class ScreenCanvas
 
     public RenderTexture Texture { get; } = new(Width, Height, 24) { Name = "ScreenCanvas" };
 
+    /// <summary>The frame in which a recorder last read the canvas (-1: never).</summary>
+    public long LastRecordedFrame { get; private set; } = -1;
+
+    /// <summary>A recorder reads the canvas: a renderer must then draw it every frame.</summary>
+    public void MarkRecorded(long frame) => LastRecordedFrame = frame;
+
+    /// <summary>Whether a recorder has read the canvas in this frame or the one before.</summary>
+    public bool IsRecorded(long frame) => LastRecordedFrame >= frame - 1;
+
     /// <summary>Raised on the main thread after each frame's canvas has been drawn (before it is shown).</summary>
     public event Action<ScreenCanvas>? Rendered;
 
