@@ -95,6 +95,7 @@ public sealed class PlayerFixture : IDisposable, ISceneSource
         StackManager.Instance = null;
         UserData.Instance = null;
         ContentCreater.Instance = null;
+        Player.inst = null;
     }
 
     public void Dispose()

@@ -13,7 +13,7 @@ public class ThemeRenderingTests
     public static readonly string Artifacts = Path.Combine(Path.GetTempPath(), "wishreel-player-screens");
 
     /// <summary>The average colour of a canvas rectangle (canvas space, y up) of RGBA pixels stored top row first.</summary>
-    static Color Average(byte[] rgba, Rect r)
+    internal static Color Average(byte[] rgba, Rect r)
     {
         double[] sum = new double[3]; int n = 0;
         for (int y = (int)r.Y; y < (int)(r.Y + r.Height); y++)
@@ -84,11 +84,14 @@ public class ThemeRenderingTests
 
     static void Render()
     {
+        RaylibBackend? backend = null;
         using var s = new ScreenFixture(w =>
         {
-            try { RaylibBackend.Attach(w, new RaylibBackendOptions { Hidden = true, Title = "Wishreel player tests" }); }
+            try { backend = RaylibBackend.Attach(w, new RaylibBackendOptions { Hidden = true, Title = "Wishreel player tests" }); }
             catch (Exception e) { throw new InvalidOperationException($"The theme rendering test needs a display ({e.Message}); run it through ./test.sh (xvfb-run)", e); }
         });
+        // One window per process: close it, so the other rendering tests can open theirs.
+        using var window = backend;
         var canvas = s.F.World.RequireService<ScreenCanvas>();
         var photo = Path.Combine(ScreenFixture.ContentFolder, "builtin", "SamplePhotos", "sample-2.jpg");
         var photoMiddle = MiddleAverage(Texture2D.FromEncoded(File.ReadAllBytes(photo)));
