@@ -19,7 +19,9 @@ public static partial class Commands
         var realtime = new Option<bool>("--realtime") { Description = "Pace frames to the wall clock and use the sound device" };
         var appId = new Option<string?>("--app-id") { Description = $"Application identifier that host class names start with (default {PlayerApp.DefaultAppId})" };
         var overlay = new Option<string[]>("--builtin-overlay") { Description = "A folder of built-in resources looked up before the app's own (e.g. tests/test-content/builtin for the test themes); may be repeated" };
+        var recordings = new Option<string?>("--recordings") { Description = "The folder recordings are written to (default: the user's data folder, wishreel/recordings)" };
         root.Options.Add(overlay);
+        root.Options.Add(recordings);
         root.Options.Add(host);
         root.Options.Add(scene);
         root.Options.Add(headless);
@@ -38,6 +40,7 @@ public static partial class Commands
                 Realtime = parse.GetValue(realtime),
                 AppId = parse.GetValue(appId),
                 BuiltinOverlays = parse.GetValue(overlay) ?? Array.Empty<string>(),
+                RecordingFolder = parse.GetValue(recordings),
                 LogFolder = Wishreel.Engine.UserFolders.Logs(),
             }, Console.In, Console.Out, Console.Error);
         });

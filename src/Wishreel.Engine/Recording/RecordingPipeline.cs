@@ -39,6 +39,10 @@ public sealed class RecordingPipeline
     /// <summary>Why the recording failed; null while it is well.</summary>
     public string? Error => error;
     public bool IsFinished => done.IsSet;
+    /// <summary>How long commits have waited for the encoder to make room (the encoder set the pace then).</summary>
+    public TimeSpan EncoderWait => System.Diagnostics.Stopwatch.GetElapsedTime(0, waitTicks);
+    long waitTicks;
+
     /// <summary>Frames on the constant-rate timeline so far.</summary>
     public long TimelineFrames => frames.WrittenFrames;
 
@@ -114,7 +118,17 @@ public sealed class RecordingPipeline
     void Enqueue(WorkItem item)
     {
         bool added;
-        try { added = queue.TryAdd(item, stallTimeout); }
+        try
+        {
+            added = queue.TryAdd(item);
+            if (!added)
+            {
+                // The encoder is behind: the frame loop waits for it, and the wait is counted.
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                added = queue.TryAdd(item, stallTimeout);
+                waitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+            }
+        }
         catch (InvalidOperationException) { added = false; }
         if (added) return;
         Release(item);
@@ -181,6 +195,7 @@ public sealed class RecordingPipeline
             if (error != null) return;
             if (frames.WrittenFrames == 0) throw new RecordingException("nothing was recorded: no frame reached the recorder");
             session.Finish();
+            world.Log.Write(LogLevel.Info, $"Recording finished: {frames.WrittenFrames} frames; the frame loop waited {EncoderWait.TotalSeconds:0.00} s for the encoder");
             var path = Settings.FinalPath;
             if (IsCancelled)
             {
