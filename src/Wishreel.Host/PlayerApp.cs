@@ -17,8 +17,8 @@ public sealed class PlayerApp : IDisposable
 
     readonly FixedStepRunner? fixedRunner;
     readonly InteractiveRunner? interactiveRunner;
-    /// <summary>Under the realtime runner: the fixed steps that make a video faster than real time.</summary>
-    readonly FixedStepRunner? fastRunner;
+    /// <summary>The fixed steps of one video frame that make a video faster than real time.</summary>
+    readonly FixedStepRunner fastRunner;
     readonly Backends.Raylib.RaylibBackend backend = null!;
     readonly List<IDisposable> logSinks = new();
 
@@ -77,12 +77,9 @@ public sealed class PlayerApp : IDisposable
 
             if (options.RecordingFolder != null) World.SetService(new RecordingOptions { OutputFolder = options.RecordingFolder });
 
-            if (options.Realtime)
-            {
-                interactiveRunner = new InteractiveRunner(World, options.FramesPerSecond);
-                fastRunner = new FixedStepRunner(World, ReplayCam.FrameRate);
-            }
+            if (options.Realtime) interactiveRunner = new InteractiveRunner(World, options.FramesPerSecond);
             else fixedRunner = new FixedStepRunner(World, options.FramesPerSecond);
+            fastRunner = new FixedStepRunner(World, ReplayCam.FrameRate);
         }
         catch
         {
@@ -178,21 +175,26 @@ public sealed class PlayerApp : IDisposable
         while (!WindowClosed)
         {
             interactiveRunner.Run(() => WindowClosed || FastForwarding);
-            if (!WindowClosed && FastForwarding) RunFastForward();
+            if (!WindowClosed && FastForwarding) RunFastForward(() => FastForwarding);
         }
     }
 
     bool FastForwarding => FastForward?.Invoke() == true;
 
-    void RunFastForward()
+    /// <summary>
+    /// Runs frames in fixed steps of one video frame, as fast as they can be drawn, while
+    /// <paramref name="keepGoing"/> holds (and the window is open): the speakers stay quiet and only one
+    /// frame in <see cref="FastForwardPresentEvery"/> is shown or drawn on the screen canvas.
+    /// </summary>
+    public void RunFastForward(Func<bool> keepGoing)
     {
         var mixer = AudioMixer.For(World);
-        World.Log.Write(LogLevel.Info, $"Making the video faster than real time: fixed steps of 1/{fastRunner!.FramesPerSecond} s; the speakers stay quiet meanwhile");
+        World.Log.Write(LogLevel.Info, $"Making the video faster than real time: fixed steps of 1/{fastRunner.FramesPerSecond} s; the speakers stay quiet meanwhile");
         mixer.OutputPaused = true;
         if (backend.Renderer != null) backend.Renderer.PresentEvery = FastForwardPresentEvery;
         try
         {
-            while (!WindowClosed && FastForwarding) fastRunner.Step();
+            while (!WindowClosed && keepGoing()) fastRunner.Step();
         }
         finally
         {
