@@ -47,10 +47,16 @@ public static class Gallery
         return op;
     }
 
-    static string CopyInto(string source, string folder, bool copy)
+    /// <summary>
+    /// Copies (or moves) a file into a folder, made when missing, under <paramref name="fileName"/> (else
+    /// its own name) or the first free "name (n)" beside it: never over an existing file. The copy is made
+    /// under a hidden temporary name and renamed when complete. Blocks; returns where the file went.
+    /// Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> with the reason.
+    /// </summary>
+    public static string CopyInto(string source, string folder, bool copy, string? fileName = null)
     {
         Directory.CreateDirectory(folder);
-        var target = FreeName(folder, Path.GetFileName(source));
+        var target = FreeName(folder, string.IsNullOrEmpty(fileName) ? Path.GetFileName(source) : fileName);
         var part = Path.Combine(folder, $".{Path.GetFileName(target)}.part");
         try
         {
@@ -65,7 +71,8 @@ public static class Gallery
         return target;
     }
 
-    static string FreeName(string folder, string name)
+    /// <summary>The path of <paramref name="name"/> in the folder, or of "name (2)", "name (3)"... when it is taken.</summary>
+    public static string FreeName(string folder, string name)
     {
         var target = Path.Combine(folder, name);
         var stem = Path.GetFileNameWithoutExtension(name);
