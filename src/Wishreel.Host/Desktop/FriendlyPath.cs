@@ -25,9 +25,21 @@ public static class FriendlyPath
             ? "~" + path[home.Length..]
             : path;
         if (shown.Length <= MaxLength) return shown;
-        var name = Path.GetFileName(shown);
-        var keepEnd = Math.Min(name.Length, MaxLength * 2 / 3);
-        var keepStart = MaxLength - keepEnd - 1;
-        return shown[..keepStart] + "…" + shown[^keepEnd..];
+        // Keep where it starts and as many of its last parts as fit: "/tmp/…/Videos/Wishreel/a.mp4".
+        var parts = shown.Split(Path.DirectorySeparatorChar);
+        var head = parts[0].Length > 0 ? parts[0] : Path.DirectorySeparatorChar + parts[1];
+        int first = parts[0].Length > 0 ? 1 : 2;
+        var tail = parts[^1];
+        for (int i = parts.Length - 2; i >= first; i--)
+        {
+            var longer = parts[i] + Path.DirectorySeparatorChar + tail;
+            if (head.Length + 3 + longer.Length > MaxLength) break;
+            tail = longer;
+        }
+        var cut = $"{head}{Path.DirectorySeparatorChar}…{Path.DirectorySeparatorChar}{tail}";
+        if (cut.Length <= MaxLength) return cut;
+        // A file name too long for the line on its own: its start and its end.
+        int keep = (MaxLength - 1) / 2;
+        return tail[..keep] + "…" + tail[^keep..];
     }
 }
