@@ -30,6 +30,8 @@ public class PreviewHostTests : EndToEnd.EndToEndTest
         Assert.Equal(Path.Combine(videos, "Wishreel", "recording_2026_01_01.mp4"), screen!.VideoPath);
         Assert.NotNull(app.World.FindActive("Loading")); // the player's overlay waits under the preview
         Assert.Contains("Orvane_PreviewVideoActivity.Call", messages.ToString());
+        Assert.True(app.RunUntil(() => screen.Film.Source.IsPlaying, TimeSpan.FromSeconds(20)));
+        Assert.Same(screen.Film.Source, Assert.Single(AudioMixer.For(app.World).Sources, s => s.IsPlaying)); // the film's sound alone, no song over it
 
         app.Tap(screen.MakeAnotherButton.Object);
         Assert.True(screen.IsClosed);

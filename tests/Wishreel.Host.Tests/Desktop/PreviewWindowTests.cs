@@ -51,20 +51,28 @@ public class PreviewWindowTests : IDisposable
         return output.Result;
     }
 
-    /// <summary>Presses the left button over the centre of an object and lets go 150 ms later (a click that spans frames).</summary>
+    /// <summary>
+    /// Presses the left button over the centre of an object and lets go once the window has seen it
+    /// down: the window reads the button once per frame, and a frame can take long on a busy machine.
+    /// </summary>
     void Click(SceneObject target)
     {
         var (x, y, width, height) = Window();
         var at = Letterbox.Fit(width, height).CanvasToWindow(target.CanvasCenter());
-        Run("xdotool", "mousemove", "--sync", ((int)(x + at.X)).ToString(), ((int)(y + at.Y)).ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
-        w.App.RunFrames(2);
+        Run("xdotool", "mousemove", "--sync", ((int)(x + at.X)).ToString(), ((int)(y + at.Y)).ToString(), "mousedown", "1");
+        w.Until(() => Input.PointerHeld, "the window did not see the mouse button go down");
+        Run("xdotool", "mouseup", "1");
+        w.Until(() => !Input.PointerHeld, "the window did not see the mouse button come up");
+        w.App.RunFrames(1);
     }
 
-    void PressEscape()
+    /// <summary>Holds Escape in the window under the pointer until <paramref name="done"/>.</summary>
+    void PressEscapeUntil(Func<bool> done, string what)
     {
         var window = Run("xdotool", "getmouselocation", "--shell").Split('\n').First(l => l.StartsWith("WINDOW=", StringComparison.Ordinal))[7..];
-        Run("xdotool", "windowfocus", "--sync", window, "keydown", "Escape", "sleep", "0.15", "keyup", "Escape");
-        w.App.RunFrames(2);
+        Run("xdotool", "windowfocus", "--sync", window, "keydown", "Escape");
+        try { w.Until(done, what); }
+        finally { Run("xdotool", "keyup", "Escape"); }
     }
 
     /// <summary>The window as the X server shows it, through ffmpeg's screen grabber.</summary>
@@ -111,8 +119,7 @@ public class PreviewWindowTests : IDisposable
         var card = At(new Vector2(80, 640)); // inside the card, left of its buttons
         Assert.True(card.R > card.G && card.B > card.G && card.R < 0.6f, $"the folder choice's plum card is not in {picture}: {card}");
 
-        PressEscape();
-        Assert.True(screen.IsClosed, "the back key (Escape) did not close the preview");
+        PressEscapeUntil(() => screen.IsClosed, "the back key (Escape) did not close the preview");
         Assert.Single(w.MadeAnother);
     }
 }
