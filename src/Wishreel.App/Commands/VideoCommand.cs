@@ -15,6 +15,7 @@ public static partial class Commands
         var video = new Command("video", "Record the animation demo to a file, or watch a video file");
         video.Subcommands.Add(VideoRecord());
         video.Subcommands.Add(VideoWatch());
+        video.Subcommands.Add(VideoPreview());
         return video;
     }
 
@@ -104,6 +105,41 @@ public static partial class Commands
                 movie.Video.ErrorReceived.AddListener(_ => failed = true);
                 new InteractiveRunner(world).Run(() => closed || backend.CloseRequested);
                 return failed ? 1 : 0;
+            }
+        });
+        return command;
+    }
+
+    /// <summary>
+    /// The desktop host's preview screen for a file, as after an export, to try it by hand: a copy goes
+    /// into the Videos folder (the file itself stays), and "Make another" or the back key ends the command.
+    /// </summary>
+    static Command VideoPreview()
+    {
+        var command = new Command("preview", "Show a video in the preview screen that follows an export") { Hidden = true };
+        var file = new Argument<FileInfo>("file") { Description = "the video to show" };
+        command.Arguments.Add(file);
+        command.SetAction(parse =>
+        {
+            var path = parse.GetValue(file)!.FullName;
+            try
+            {
+                var logFolder = UserFolders.Logs();
+                using var app = Wishreel.Host.PlayerApp.Create(new Wishreel.Host.PlayerAppOptions
+                {
+                    Visible = true, Realtime = true, ConsoleLog = true, ConsoleLogMinimum = LogLevel.Info, LogFolder = logFolder,
+                });
+                app.Start();
+                bool done = false;
+                Wishreel.Host.Desktop.PreviewScreen.Open(path, new Wishreel.Host.Desktop.PreviewOptions { CopyIntoVideos = true, MakeAnother = () => done = true });
+                app.RunUntil(() => done || app.WindowClosed, TimeSpan.MaxValue);
+                return 0;
+            }
+            catch (NoDisplayException e) { Console.Error.WriteLine(e.Message); return 2; }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException)
+            {
+                Console.Error.WriteLine($"video preview: {e.Message}");
+                return 2;
             }
         });
         return command;

@@ -3,8 +3,8 @@ using Wishreel.Engine;
 namespace Wishreel.Backends.Audio;
 
 /// <summary>
-/// Puts the desktop's audio in place: registers the decoders that need the backends (FLAC through
-/// ffmpeg) and gives the world's mixer the sound device when there is one, else the silent sink. The log
+/// Puts the desktop's audio in place: registers the decoders that need the backends (FLAC and the
+/// sound of videos, through ffmpeg) and gives the world's mixer the sound device when there is one, else the silent sink. The log
 /// says which output is used and why.
 /// </summary>
 public static class AudioBackend
@@ -12,7 +12,11 @@ public static class AudioBackend
     /// <summary>Set to "silent" to keep the sound device closed (automation, offline export).</summary>
     public const string OutputVariable = "WISHREEL_AUDIO";
 
-    public static void RegisterDecoders() => AudioDecoders.Register(new FfmpegFlacDecoder());
+    public static void RegisterDecoders()
+    {
+        AudioDecoders.Register(new FfmpegFlacDecoder());
+        AudioDecoders.Register(new FfmpegVideoSoundDecoder());
+    }
 
     public static AudioMixer Install(World world, bool preferDevice = true)
     {

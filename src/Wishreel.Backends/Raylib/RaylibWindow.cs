@@ -32,6 +32,9 @@ public sealed class RaylibWindow : IDisposable
         int w = options.WindowWidth ?? 405, h = options.WindowHeight ?? 720;
         RL.InitWindow(w, h, options.Title);
         if (!RL.IsWindowReady()) throw new NoDisplayException(NoDisplayException.HowToRun + " (the window could not be created)");
+        // Raylib adds configuration flags to those of the process's earlier windows: a window asked to be
+        // seen after a hidden one (tests, an export before watching) would stay hidden.
+        if (!options.Hidden && RL.IsWindowHidden()) RL.ClearWindowState(ConfigFlags.HiddenWindow);
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(180, 320);
         var window = new RaylibWindow(options.Hidden);

@@ -65,6 +65,8 @@ public sealed class World : IDisposable
 
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    /// <summary>Takes the service of that type away (a test that wants the behaviour without it).</summary>
+    public void RemoveService<T>() where T : class => services.Remove(typeof(T));
     /// <summary>The service of that type, made with <paramref name="create"/> and kept on first use.</summary>
     public T GetOrAddService<T>(Func<T> create) where T : class
     {

@@ -16,6 +16,14 @@ public sealed class GallerySave : AsyncOperation
 /// </summary>
 public static class Gallery
 {
+    /// <summary>Where saves of that album go: the Videos folder (or the world's <see cref="GalleryFolder"/>), and the album's folder in it.</summary>
+    public static string AlbumFolder(string album = "")
+    {
+        var folder = World.RequireCurrent().GetService<GalleryFolder>()?.Path ?? VideosFolder.Resolve();
+        var albumName = SafeAlbumName(album);
+        return albumName.Length > 0 ? Path.Combine(folder, albumName) : folder;
+    }
+
     /// <param name="copy">Keep the original (true) or move it (false).</param>
     public static GallerySave Save(string path, string album = "", bool copy = true)
     {
@@ -28,29 +36,40 @@ public static class Gallery
             op.Complete($"there is no file at '{path}'");
             return op;
         }
-        var folder = world.GetService<GalleryFolder>()?.Path ?? VideosFolder.Resolve();
-        var albumName = SafeAlbumName(album);
-        if (albumName.Length > 0) folder = Path.Combine(folder, albumName);
+        var folder = AlbumFolder(album);
         Task.Run(() =>
         {
-            string? error = null, saved = null;
-            try { saved = CopyInto(source, folder, copy); }
+            string? error = null, saved = null, leftBehind = null;
+            try { saved = CopyInto(source, folder); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+            // A move whose original cannot be removed still kept the video: that is a success, with a warning.
+            if (saved != null && !copy)
+            {
+                try { File.Delete(source); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { leftBehind = e.Message; }
+            }
             world.Post(() =>
             {
                 op.SavedPath = saved;
                 if (error == null) Debug.Log($"Saved video to {saved}");
                 else Debug.LogError($"Cannot save '{path}' to '{folder}': {error}");
+                if (leftBehind != null) Debug.LogWarning($"The original '{path}' could not be removed after saving: {leftBehind}");
                 op.Complete(error);
             });
         });
         return op;
     }
 
-    static string CopyInto(string source, string folder, bool copy)
+    /// <summary>
+    /// Copies a file into a folder, made when missing, under <paramref name="fileName"/> (else its own
+    /// name) or the first free "name (n)" beside it: never over an existing file. The copy is made under
+    /// a hidden temporary name and renamed when complete. Blocks; returns where the copy went.
+    /// Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> with the reason.
+    /// </summary>
+    public static string CopyInto(string source, string folder, string? fileName = null)
     {
         Directory.CreateDirectory(folder);
-        var target = FreeName(folder, Path.GetFileName(source));
+        var target = FreeName(folder, string.IsNullOrEmpty(fileName) ? Path.GetFileName(source) : fileName);
         var part = Path.Combine(folder, $".{Path.GetFileName(target)}.part");
         try
         {
@@ -61,11 +80,11 @@ public static class Gallery
         {
             if (File.Exists(part)) File.Delete(part);
         }
-        if (!copy) File.Delete(source);
         return target;
     }
 
-    static string FreeName(string folder, string name)
+    /// <summary>The path of <paramref name="name"/> in the folder, or of "name (2)", "name (3)"... when it is taken.</summary>
+    public static string FreeName(string folder, string name)
     {
         var target = Path.Combine(folder, name);
         var stem = Path.GetFileNameWithoutExtension(name);

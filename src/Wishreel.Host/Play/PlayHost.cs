@@ -29,6 +29,8 @@ public static class PlayHost
         bridge.Register(HostClassDefinition.AcceptingEverything(bridge.ClassName(HostContract.HostPlayer))
             .Field(HostContract.CurrentActivityField, activity));
         bridge.RegisterCatchAll(HostClassDefinition.AcceptingEverything);
+        // A finished video opens the preview screen; "Make another" goes back to the same theme.
+        Desktop.PreviewHost.Register(app, handOver != null ? () => Send(app, handOver) : null);
         var resuming = ResumingScreens.Select(bridge.ClassName).ToHashSet();
         var leaving = LeavingScreens.Select(bridge.ClassName).ToHashSet();
         bridge.Called += call =>
