@@ -166,7 +166,7 @@ public sealed class PlayerApp : IDisposable
     public Func<bool>? FastForward { get; set; }
 
     /// <summary>Frames shown in the window while fast-forwarding: one in this many (the others are drawn, not shown).</summary>
-    public const int FastForwardPresentEvery = 4;
+    public const int FastForwardPresentEvery = 6;
 
     /// <summary>Runs frames at real pace until the person closes the window (or the process is stopped).</summary>
     public void RunUntilClosed()
