@@ -19,7 +19,7 @@ public class DesktopToastRenderingTests
     }
 
     [Fact]
-    public void A_toast_is_drawn_above_the_scene_near_the_bottom_and_goes_after_two_seconds()
+    public void A_toast_is_drawn_above_the_scene_near_the_bottom_and_goes_once_it_could_be_read()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "This test draws into a hidden window and needs a display: run it through ./test.sh (xvfb-run)");
@@ -29,11 +29,14 @@ public class DesktopToastRenderingTests
             using var app = PlayerApp.Create(new PlayerAppOptions { Scene = "White", Scenes = new WhiteScene(), SettingsFolder = folder });
             app.Start();
             app.RunFrames(1);
-            DesktopToast.Show("There is no message for edit available for this theme.");
+            const string text = "There is no message for edit available for this theme.";
+            DesktopToast.Show(text);
             app.RunFrames(2);
             var shown = Path.Combine(folder, "toast.png");
             app.SaveScreenshot(shown);
-            app.RunSeconds(2.1);
+            // Two seconds at least; a sentence this long stays about three, long enough to read it.
+            Assert.InRange(DesktopToast.ReadingSeconds(text), 2.9f, 3.2f);
+            app.RunSeconds(DesktopToast.ReadingSeconds(text) + 0.1);
             var gone = Path.Combine(folder, "gone.png");
             app.SaveScreenshot(gone);
 
