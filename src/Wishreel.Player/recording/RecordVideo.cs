@@ -154,6 +154,12 @@ public sealed class RecordVideo : Component
     public void GetAllData()
     {
         var app = App;
+        if (string.IsNullOrEmpty(app.EditedTextResponce))
+        {
+            // A card theme's texts are not editable, so its screen leaves no record: nothing is wrong.
+            Debug.Log("GetAllData: there is no text record of the user's; the recording keeps the theme's texts");
+            return;
+        }
         if (app.VideoType == "3D")
         {
             var card = CardImageLoop.Live;
