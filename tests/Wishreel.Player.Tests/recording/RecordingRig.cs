@@ -145,7 +145,7 @@ public sealed class RecordingRig : IDisposable
     }
 
     /// <summary>Every file in the recordings folder, the hidden working files included.</summary>
-    public string[] FilesLeft() => Directory.Exists(Videos) ? Directory.GetFiles(Videos).Select(Path.GetFileName).ToArray()! : Array.Empty<string>();
+    public string[] FilesLeft() => Directory.Exists(Videos) ? Directory.GetFiles(Videos).Select(f => Path.GetFileName(f)).ToArray() : Array.Empty<string>();
 
     /// <summary>The reason the desktop toast shows, or null.</summary>
     public string? Toast => F.World.FindComponents<DesktopToast>().SingleOrDefault()?.Showing;
@@ -176,7 +176,7 @@ public sealed class RecordingRig : IDisposable
     {
         s.Dispose();
         Directory.Delete(templates, true);
-        Platform.OperatingSystemDescription = null;
+        Platform.OperatingSystemDescription = null!; // back to the real description
         RecordVideo.Instance = null;
         RecordVideo.IsRecording = false;
     }
