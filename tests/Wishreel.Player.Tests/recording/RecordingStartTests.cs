@@ -112,4 +112,21 @@ public class RecordingStartTests : IDisposable
         else
             Assert.Equal(photos, PhotoList.ForTimeline);
     }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(801, 601)]
+    [InlineData(360, 640)]
+    public void The_video_is_made_at_the_canvas_size_whatever_the_window_size_and_the_screen_stays_on(int width, int height)
+    {
+        ScreenSettings.Of(rig.F.World).SetWindowSize(width, height);
+        rig.Personalised("TestVideo", "2D", rig.Song(0.5));
+        var screen = ScreenSettings.Of(rig.F.World);
+        screen.SleepTimeoutSetting = Wishreel.Engine.SleepTimeout.SystemSetting;
+        rig.ExportAndStartRecording();
+        Assert.True(screen.NeverSleep);
+        rig.HandedOff();
+        var s = rig.Encoder!.Only.Settings;
+        Assert.Equal((ScreenSettings.CanvasWidth, ScreenSettings.CanvasHeight), (s.Width, s.Height));
+    }
 }
