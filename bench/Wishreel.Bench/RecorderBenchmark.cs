@@ -44,7 +44,7 @@ public sealed class RecorderBenchmark : IBenchmark
             var wall = times[times.Count / 2];
             report.Figure("recorder.wall_time_10s_720x1280_30fps", wall, "s");
             report.Figure("recorder.times_real_time", Seconds / wall, "x", ">= 4 x");
-            report.Figure("recorder.peak_rss", PeakResidentMegabytes(), "MB", "<= 300 MB");
+            report.Figure("recorder.peak_rss", ProcessMemory.PeakResidentMegabytes(), "MB", "<= 300 MB");
             report.Figure("recorder.ffmpeg_peak_rss", children.PeakMegabytes, "MB", "<= 300 MB");
             // The same run with an encoder that drops everything: drawing, read-back and the engine side.
             var own = BenchReport.MedianMilliseconds(Runs, () => RecordOnce(world, backend != null, withEncoder: false)) / 1000;
@@ -63,7 +63,7 @@ public sealed class RecorderBenchmark : IBenchmark
             foreach (var root in scene.Roots.ToArray()) SceneObject.Destroy(root);
         world.StepFrames(1);
         FfmpegBackend.Register(world);
-        if (!withEncoder) world.SetService<IVideoEncoder>(new NullEncoder());
+        if (!withEncoder) world.SetService<IVideoEncoder>(new DiscardingEncoder());
         IFrameSource? picture = null;
         Camera? camera = null;
         if (drawn)
@@ -98,16 +98,6 @@ public sealed class RecorderBenchmark : IBenchmark
             File.Delete(done!);
         }
         return seconds;
-    }
-
-    /// <summary>Takes frames and samples and writes nothing.</summary>
-    sealed class NullEncoder : IVideoEncoder, IEncodingSession
-    {
-        public IEncodingSession Begin(EncodingSettings settings) => this;
-        public void WriteVideoFrame(ReadOnlySpan<byte> rgba) { }
-        public void WriteAudio(ReadOnlySpan<float> s) { }
-        public void Finish() { }
-        public void Abort() { }
     }
 
     static AudioClip Tone(int seconds)
@@ -146,67 +136,6 @@ public sealed class RecorderBenchmark : IBenchmark
             var offset = (frame++ * 7 % Height) * Width * 4;
             pattern.AsSpan(offset, rgba.Length).CopyTo(rgba);
             return true;
-        }
-    }
-
-    static double PeakResidentMegabytes()
-    {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                return double.Parse(line[6..].Trim().Split(' ')[0]) / 1024.0;
-        return double.NaN;
-    }
-
-    /// <summary>
-    /// The largest peak resident size among our child processes (the ffmpeg runs), sampled from /proc
-    /// while they run. (getrusage's figure for children counts the parent's pages they had before exec.)
-    /// </summary>
-    sealed class ChildMemorySampler : IDisposable
-    {
-        readonly Thread thread;
-        volatile bool stop;
-        long peakKb;
-
-        public ChildMemorySampler()
-        {
-            thread = new Thread(Sample) { IsBackground = true };
-            thread.Start();
-        }
-
-        public double PeakMegabytes => Interlocked.Read(ref peakKb) / 1024.0;
-
-        void Sample()
-        {
-            var me = Environment.ProcessId.ToString();
-            while (!stop)
-            {
-                foreach (var dir in Directory.EnumerateDirectories("/proc"))
-                {
-                    try
-                    {
-                        var name = Path.GetFileName(dir);
-                        if (!char.IsDigit(name[0])) continue;
-                        var stat = File.ReadAllText(Path.Combine(dir, "stat"));
-                        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                        if (fields[1] != me) continue; // fields: state, ppid, ...
-                        foreach (var line in File.ReadLines(Path.Combine(dir, "status")))
-                            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                            {
-                                var kb = long.Parse(line[6..].Trim().Split(' ')[0]);
-                                if (kb > Interlocked.Read(ref peakKb)) Interlocked.Exchange(ref peakKb, kb);
-                            }
-                    }
-                    catch (IOException) { } // the process ended while being read
-                    catch (UnauthorizedAccessException) { }
-                }
-                Thread.Sleep(100);
-            }
-        }
-
-        public void Dispose()
-        {
-            stop = true;
-            thread.Join();
         }
     }
 }

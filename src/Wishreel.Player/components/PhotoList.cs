@@ -13,8 +13,12 @@ public static class PhotoList
     /// <summary>The current photo (<see cref="StackManager.User_GetImages"/>), or none.</summary>
     public static Sprite? Current => StackManager.Instance?.User_GetImages;
 
-    /// <summary>The photo list of the registered personalisation controller (empty without one).</summary>
-    public static IReadOnlyList<Sprite> All => UserData.Instance?.Card_GetImages ?? (IReadOnlyList<Sprite>)Array.Empty<Sprite>();
+    /// <summary>
+    /// The photo list of the registered personalisation controller; without one (in the recording
+    /// scene) the list of the one that closed last, which the App state keeps.
+    /// </summary>
+    public static IReadOnlyList<Sprite> All =>
+        UserData.Instance?.Card_GetImages ?? StackManager.Instance?.LastPhotoList ?? (IReadOnlyList<Sprite>)Array.Empty<Sprite>();
 
     /// <summary>
     /// The photos a video theme's timeline counts: the photo list, or the current photo alone when

@@ -29,6 +29,11 @@ public sealed partial class StackManager : Component
     public static StackManager? Instance;
 
     public string[]? Card_splitPath;
+    /// <summary>
+    /// The photo list of the personalisation screen that closed last. The recording scene has no
+    /// personalisation screen, yet the recording shows the same photos as the preview did.
+    /// </summary>
+    [NonSerialized] public IReadOnlyList<Sprite> LastPhotoList = Array.Empty<Sprite>();
     public string? UserImagePath;
     /// <summary>The current photo; every photo slot of a video theme shows it.</summary>
     [NonSerialized] public Sprite? User_GetImages;

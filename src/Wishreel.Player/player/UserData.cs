@@ -75,7 +75,10 @@ public sealed partial class UserData : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Instance != this) return;
+        Instance = null;
+        // The export replaces this screen by the recording scene, whose theme shows these photos.
+        if (StackManager.Instance is { } app) app.LastPhotoList = Card_GetImages.ToArray();
     }
 
     // The host handles serve the toasts of the Android host only; other hosts need none.

@@ -119,15 +119,26 @@ public sealed class RecordVideo : Component
         song.Clip = clip;
         while (clip.LoadState is AudioLoadState.NotLoaded or AudioLoadState.Loading)
             yield return new WaitSeconds(StackManager.SongCheckInterval);
-        if (clip.LoadState == AudioLoadState.Failed)
+        if (clip.LoadState != AudioLoadState.Failed) yield break;
+        if (clip.Length > 0)
+        {
             Debug.LogWarning($"The song '{App.AudioPath}' stopped loading; the recording keeps what was decoded: {clip.Error}");
+            yield break;
+        }
+        // Nothing of it could be decoded (not a sound file): as with a song that cannot be read, there is none.
+        song.Clip = null;
+        Debug.LogWarning($"The song '{App.AudioPath}' could not be read for the recording: {clip.Error}");
     }
 
-    /// <summary>Waits as long as the song lasts (its length when the wait starts), then stops the recording.</summary>
+    /// <summary>
+    /// Waits as long as the song lasts (its length when the wait starts), then stops the recording. With
+    /// no song, or one of no length, only the theme's end stops it: a stop at once would hand the host a
+    /// video of a frame.
+    /// </summary>
     public IEnumerator waitAudio()
     {
         var clip = repCamera?.microphoneSource?.Clip;
-        if (clip == null) yield break;
+        if (clip == null || clip.Length <= 0) yield break;
         ExpectedSeconds = clip.Length;
         yield return new WaitSeconds(clip.Length);
         repCamera?.StopRecording();
@@ -154,6 +165,12 @@ public sealed class RecordVideo : Component
     public void GetAllData()
     {
         var app = App;
+        if (string.IsNullOrEmpty(app.EditedTextResponce))
+        {
+            // A card theme's texts are not editable, so its screen leaves no record: nothing is wrong.
+            Debug.Log("GetAllData: there is no text record of the user's; the recording keeps the theme's texts");
+            return;
+        }
         if (app.VideoType == "3D")
         {
             var card = CardImageLoop.Live;

@@ -28,6 +28,15 @@ public sealed class MediaFiles : IDisposable
         return Path(name);
     }
 
+    /// <summary>A PNG photo of one colour, to find in a recorded picture.</summary>
+    public string SolidPhoto(string name, byte r, byte g, byte b, int width = 480, int height = 640)
+    {
+        var rgba = new byte[width * height * 4];
+        for (int i = 0; i < rgba.Length; i += 4) { rgba[i] = r; rgba[i + 1] = g; rgba[i + 2] = b; rgba[i + 3] = 255; }
+        File.WriteAllBytes(Path(name), RaylibImageCodec.Instance.EncodePng(new DecodedImage(width, height, rgba)));
+        return Path(name);
+    }
+
     /// <summary>A 16-bit stereo WAV song: a soft chord from the content build's synthesiser.</summary>
     public string Song(string name, double seconds)
     {

@@ -9,12 +9,24 @@ public sealed class StdioScript
     public List<JsonElement> Lines { get; } = new();
     public int ExitCode { get; private set; }
 
-    public static StdioScript Run(PlayerAppOptions options, params string[] steps)
+    public static StdioScript Run(PlayerAppOptions options, params string[] steps) => Run(options, null, steps);
+
+    /// <param name="started">Runs once the first scene is loaded, before the first step: what a real host
+    /// sets up beside its messages (the theme's kind, say, which the catalogue would set).</param>
+    public static StdioScript Run(PlayerAppOptions options, Action<PlayerApp>? started, params string[] steps)
     {
         var output = new StringWriter();
-        var errors = new StringWriter();
         var script = new StdioScript();
-        script.ExitCode = StdioHostRunner.Run(options, new StringReader(string.Join("\n", steps)), output, errors);
+        var input = new StringReader(string.Join("\n", steps));
+        if (started == null) script.ExitCode = StdioHostRunner.Run(options, input, output, new StringWriter());
+        else
+        {
+            using var app = PlayerApp.Create(options);
+            var host = new StdioHost(app, input, output);
+            app.Start();
+            started(app);
+            script.ExitCode = host.Run();
+        }
         foreach (var line in output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
             script.Lines.Add(JsonDocument.Parse(line).RootElement.Clone());
         return script;

@@ -52,6 +52,7 @@ public class DialogTests : IDisposable
     [Fact]
     public void Export_asks_the_host_and_its_answer_hands_over_to_the_recording_scene_which_is_missing_so_the_screen_stays()
     {
+        s.F.World.Scenes.Source = new WithoutScene(s.F.World.Scenes.Source!, UserData.RecordingSceneName);
         Playing();
         s.Screen._End();
         ButtonAt(s.Screen.Confirm!, "Content/buttonsbg/Export").Press();
@@ -239,6 +240,12 @@ public class DialogTests : IDisposable
         ButtonAt(s.Screen.Confirm!, "Content/buttonsbg/Watch").Press();
         Assert.True(s.F.RunUntil(() => s.F.Logged("Failed to load AssetBundle!")));
         Assert.False(s.Screen.IsAlowBack);
+    }
+
+    /// <summary>The app's scenes but one, as a build that lacks it would have them.</summary>
+    sealed class WithoutScene(ISceneSource scenes, string missing) : ISceneSource
+    {
+        public IReadOnlyList<SceneObject>? LoadScene(string name) => name == missing ? null : scenes.LoadScene(name);
     }
 }
 
