@@ -28,9 +28,7 @@ public static class Gallery
             op.Complete($"there is no file at '{path}'");
             return op;
         }
-        var folder = world.GetService<GalleryFolder>()?.Path ?? VideosFolder.Resolve();
-        var albumName = SafeAlbumName(album);
-        if (albumName.Length > 0) folder = Path.Combine(folder, albumName);
+        var folder = AlbumFolder(world, album);
         Task.Run(() =>
         {
             string? error = null, saved = null;
@@ -65,7 +63,16 @@ public static class Gallery
         return target;
     }
 
-    static string FreeName(string folder, string name)
+    /// <summary>The folder videos of that album go to: the Videos folder (or the world's <see cref="GalleryFolder"/>), in a subfolder for a named album.</summary>
+    public static string AlbumFolder(World world, string? album)
+    {
+        var folder = world.GetService<GalleryFolder>()?.Path ?? VideosFolder.Resolve();
+        var albumName = SafeAlbumName(album);
+        return albumName.Length > 0 ? Path.Combine(folder, albumName) : folder;
+    }
+
+    /// <summary>The path in <paramref name="folder"/> for <paramref name="name"/> that no file takes yet: "name (2).mp4" and so on when it is taken.</summary>
+    public static string FreeName(string folder, string name)
     {
         var target = Path.Combine(folder, name);
         var stem = Path.GetFileNameWithoutExtension(name);

@@ -29,6 +29,7 @@ public static class PlayHost
         bridge.Register(HostClassDefinition.AcceptingEverything(bridge.ClassName(HostContract.HostPlayer))
             .Field(HostContract.CurrentActivityField, activity));
         bridge.RegisterCatchAll(HostClassDefinition.AcceptingEverything);
+        Capture.FrameCaptureHost.Register(app);
         var resuming = ResumingScreens.Select(bridge.ClassName).ToHashSet();
         var leaving = LeavingScreens.Select(bridge.ClassName).ToHashSet();
         bridge.Called += call =>
