@@ -51,10 +51,17 @@ public sealed class SoundStep(World world, HostBridge bridge, CaptureFolder fold
             var seconds = new FfmpegVideoDecoder(ffmpeg).Probe(silent).Length;
             var target = Gallery.FreeName(videos, name);
             partials = new PartialFiles(target);
-            Report(0, name);
-            FfmpegSongMerge.Merge(ffmpeg, silent, songFile, partials.Part, seconds, percent => Report(percent, name));
+            int reported = -1;
+            void Progress(int percent)
+            {
+                if (percent <= reported) return;
+                reported = percent;
+                Report(percent, name);
+            }
+            Progress(0);
+            FfmpegSongMerge.Merge(ffmpeg, silent, songFile, partials.Part, seconds, Progress);
             target = Publish(partials.Part, videos, name, target);
-            Report(100, name);
+            Progress(100);
             world.Log.Write(LogLevel.Info, $"Added the song to the captured video: {target}");
             RemoveCapture(asked, silent);
             bridge.SendMessage(AppStateObject, ProgressMessage, FinishedStatus + "?" + target);
