@@ -14,6 +14,9 @@ namespace Wishreel.Host.Capture;
 /// nothing is left under the final name or beside it, the log says why, and the App state gets
 /// <c>ReturnToPersonalisation</c> with the reason, which takes the person back to their theme with
 /// the reason on screen. The silent capture is kept then; after a success it is removed.</para>
+/// <para>The player asks again after every stop, and a theme may end more than once; a second request
+/// for a capture whose song is being added, or was added, is ignored (it would otherwise find its
+/// file gone and send the person back from a finished video).</para>
 /// </summary>
 public sealed class SoundStep(World world, HostBridge bridge, CaptureFolder folder, CaptureFiles files, FrameCaptureOptions options)
 {
@@ -24,9 +27,18 @@ public sealed class SoundStep(World world, HostBridge bridge, CaptureFolder fold
 
     sealed class SoundStepException(string message) : Exception(message);
 
+    readonly HashSet<string> taken = new(StringComparer.Ordinal);
+
     /// <summary>Starts the step; called on the main thread, where the App state's song is read.</summary>
     public void Start(string? silentFile, string? finalName)
     {
+        var key = string.IsNullOrWhiteSpace(silentFile) ? "" : Path.GetFullPath(silentFile);
+        lock (taken)
+            if (key.Length > 0 && !taken.Add(key))
+            {
+                world.Log.Write(LogLevel.Info, $"AddSound: the song is already being added to '{key}', or was; this request is ignored");
+                return;
+            }
         var song = StackManager.Instance?.AudioPath;
         var videos = Gallery.AlbumFolder(world, options.Album);
         var ffmpeg = options.Ffmpeg ?? world.GetService<FfmpegOptions>() ?? new FfmpegOptions();
@@ -34,12 +46,16 @@ public sealed class SoundStep(World world, HostBridge bridge, CaptureFolder fold
         var work = world.BackgroundWork.Begin();
         Task.Run(() =>
         {
-            try { Run(silentFile, finalName, song, videos, ffmpeg); }
+            try
+            {
+                // A capture whose song could not be added may be asked for again.
+                if (!Run(silentFile, finalName, song, videos, ffmpeg)) lock (taken) taken.Remove(key);
+            }
             finally { work.Dispose(); }
         });
     }
 
-    void Run(string? silentFile, string? finalName, string? song, string videos, FfmpegOptions ffmpeg)
+    bool Run(string? silentFile, string? finalName, string? song, string videos, FfmpegOptions ffmpeg)
     {
         PartialFiles? partials = null;
         try
@@ -65,6 +81,7 @@ public sealed class SoundStep(World world, HostBridge bridge, CaptureFolder fold
             world.Log.Write(LogLevel.Info, $"Added the song to the captured video: {target}");
             RemoveCapture(asked, silent);
             bridge.SendMessage(AppStateObject, ProgressMessage, FinishedStatus + "?" + target);
+            return true;
         }
         catch (Exception e)
         {
@@ -72,6 +89,7 @@ public sealed class SoundStep(World world, HostBridge bridge, CaptureFolder fold
             var why = e is SoundStepException or RecordingException or VideoException or HostCallException ? e.Message : $"{e.GetType().Name}: {e.Message}";
             world.Log.Write(LogLevel.Error, $"Adding the song to the captured video failed: {why}");
             bridge.SendMessage(AppStateObject, FailureMessage, "The video could not be made: " + why);
+            return false;
         }
     }
 

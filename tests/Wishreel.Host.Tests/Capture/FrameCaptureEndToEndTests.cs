@@ -74,14 +74,20 @@ public sealed class FrameCaptureEndToEndTests : IDisposable
         // The sound step removes the silent file once it is done; a copy is taken when it is asked for.
         void Observe(HostCall call)
         {
-            if (call.Member != "AddSound") return;
+            if (call.Member != "AddSound" || asked != null) return;
             asked = (string)call.Arguments[1]!;
             var wait = Stopwatch.StartNew();
             while (!File.Exists(asked) && wait.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(20);
             File.Copy(asked, keptSilent);
         }
         using (var app = Start(song, onCall: Observe))
+        {
             Assert.True(app.RunUntil(() => Finished() || Failed(), TimeSpan.FromSeconds(90)), Log(app));
+            // A second stop asks again for the same capture: it must not undo the finished video (no work starts).
+            app.Bridge.GetAppClass(HostContract.ImageReOrderActivity).CallStatic(RrcordOLD.AddSoundMethod, null, asked, Final);
+            Assert.Equal(0, app.World.BackgroundWork.Running);
+            Assert.True(app.World.Log.Contains("AddSound: the song is already being added to"), Log(app));
+        }
 
         Assert.Empty(Delivered(SoundStep.FailureMessage));
         Assert.Equal(Path.Combine(CaptureFolder, Silent), asked);
