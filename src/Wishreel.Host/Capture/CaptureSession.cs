@@ -28,8 +28,6 @@ public sealed class CaptureSession
 
     /// <summary>The device screen the object was made for (the player sends its real size).</summary>
     public (int Width, int Height) ScreenSize { get; }
-    /// <summary>Frames handed to the encoder in the current (or last) capture.</summary>
-    public long CapturedFrames => frames;
     /// <summary>Where the current (or last) capture is written.</summary>
     public string? Path => current?.Written;
 
