@@ -15,6 +15,7 @@ public static class NullBackend
         UiRuntime.Ensure(world);
         var painter = new NullPainter();
         world.SetService(painter);
+        world.SetService<ITextureBlitter>(painter);
         world.AddSystem(FramePhase.Render, () =>
         {
             painter.Reset();

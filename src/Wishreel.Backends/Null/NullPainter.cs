@@ -4,7 +4,7 @@ using Wishreel.Engine;
 namespace Wishreel.Backends.Null;
 
 /// <summary>A painter that draws nothing but counts what it was asked to draw (headless runs and tests).</summary>
-public sealed class NullPainter : IPainter
+public sealed class NullPainter : IPainter, ITextureBlitter
 {
     public RenderTexture? Target { get; set; }
     public IFontMetrics Fonts { get; set; } = ApproximateFontMetrics.Instance;
@@ -22,4 +22,15 @@ public sealed class NullPainter : IPainter
     }
     public void PushMask(in MaskRegion region) => MaskDepth++;
     public void PopMask() => MaskDepth--;
+
+    /// <summary>Copies asked for with <see cref="Graphics.Blit"/> so far (there are no pixels to copy).</summary>
+    public long Blits { get; private set; }
+    /// <summary>The last copy's source and destination (null: the screen).</summary>
+    public (Texture source, RenderTexture? destination)? LastBlit { get; private set; }
+
+    public void Blit(Texture source, RenderTexture? destination)
+    {
+        Blits++;
+        LastBlit = (source, destination);
+    }
 }

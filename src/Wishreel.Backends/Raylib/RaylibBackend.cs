@@ -43,6 +43,7 @@ public sealed class RaylibBackend : IDisposable
         var poller = new RaylibInput(window, input);
         world.SetService<IFontMetrics>(fonts);
         world.SetService<IRenderTextureReader>(renderer);
+        world.SetService<ITextureBlitter>(new RaylibBlitter(renderer.Gpu, renderer.Canvas));
         world.SetService(renderer.Canvas);
         world.SetService(window);
         world.SetService(renderer);

@@ -18,7 +18,9 @@ namespace Wishreel.Engine;
 /// <item>Routine steps and delayed invokes (<see cref="StartRoutine(IEnumerator)"/>, <see cref="Invoke"/>).</item>
 /// <item>Animation evaluation and keyframe events.</item>
 /// <item><see cref="LateUpdate"/>: every frame, after all updates, routines and animation.</item>
-/// <item>Rendering, then <see cref="OnPostRender"/>: after the cameras have rendered.</item>
+/// <item>Rendering: a camera whose object has components with <see cref="OnRenderImage"/> renders
+/// into a picture of its own, which they get once per rendered frame to pass on to the camera's
+/// target (see <see cref="OnRenderImage"/>). Then <see cref="OnPostRender"/>: after the cameras have rendered.</item>
 /// <item><see cref="OnDisable"/> when disabled or its object deactivates; <see cref="OnDestroy"/> at the end
 /// of the frame in which it (or its object) was destroyed.</item>
 /// </list>
@@ -70,6 +72,24 @@ public abstract class Component
     protected virtual void LateUpdate() { }
     internal void RunLateUpdate() => LateUpdate();
     protected virtual void OnPostRender() { }
+
+    /// <summary>
+    /// On a camera's object: called right after the camera has rendered a frame, with the camera's
+    /// picture (<paramref name="source"/>) and where it must end up (<paramref name="destination"/>: the
+    /// camera's target texture, or null for the screen). Only what the component puts into the
+    /// destination is seen — <c>Graphics.Blit(source, destination)</c> passes it on unchanged. Several
+    /// such components on one camera run in order, each on the picture the one before made. A camera
+    /// without them renders straight into its target at no extra cost.
+    /// </summary>
+    protected virtual void OnRenderImage(RenderTexture source, RenderTexture? destination) { }
+    internal void RunOnRenderImage(RenderTexture source, RenderTexture? destination) => OnRenderImage(source, destination);
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> rendersImages = new();
+
+    /// <summary>Whether the component's class has an <see cref="OnRenderImage"/> of its own.</summary>
+    internal bool HasRenderImage => rendersImages.GetOrAdd(GetType(), static t =>
+        t.GetMethod(nameof(OnRenderImage), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public,
+            [typeof(RenderTexture), typeof(RenderTexture)])?.DeclaringType != typeof(Component));
     internal void RunOnPostRender() => OnPostRender();
     protected virtual void OnDisable() { }
     internal void RunOnDisable() => OnDisable();

@@ -18,6 +18,7 @@ public sealed class HostBridge
     readonly Dictionary<string, HostClassDefinition> classes = new(StringComparer.Ordinal);
     readonly List<Func<string, HostClassDefinition?>> catchAlls = new();
     readonly HostMessageDelivery messages;
+    HostJni? jni;
 
     /// <summary>The application identifier that host class names start with.</summary>
     public string AppId { get; set; } = "app.wishreel";
@@ -60,6 +61,9 @@ public sealed class HostBridge
     public void RegisterCatchAll(Func<string, HostClassDefinition?> resolver) { lock (gate) catchAlls.Add(resolver); }
 
     // ---- the player's side: calls out ----
+
+    /// <summary>The same bridge seen by class paths, method handles and references (see <see cref="HostJni"/>).</summary>
+    public HostJni Jni { get { lock (gate) return jni ??= new HostJni(this); } }
 
     public HostClass GetClass(string fullName) => new(this, fullName);
 

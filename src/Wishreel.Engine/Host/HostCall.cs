@@ -1,6 +1,6 @@
 namespace Wishreel.Engine;
 
-public enum HostCallKind { StaticMethod, StaticField, ObjectMethod }
+public enum HostCallKind { StaticMethod, StaticField, ObjectMethod, Constructor }
 
 /// <summary>
 /// One call from the player into its host: a static method or field of a host class, or a method of

@@ -15,6 +15,10 @@ public sealed class Camera : Component
     /// <summary>The subtree this camera draws; null draws every scene root.</summary>
     public SceneObject? RenderRoot;
 
+    /// <summary>The pictures its post-render components work on (made on first need).</summary>
+    internal CameraImageHooks ImageHooks => imageHooks ??= new CameraImageHooks();
+    [NonSerialized] CameraImageHooks? imageHooks;
+
     /// <summary>The enabled, active cameras of the world in render order.</summary>
     public static IReadOnlyList<Camera> AllActive(World world) =>
         world.FindComponents<Camera>().Where(c => c.Enabled).OrderBy(c => c.Depth).ToList();

@@ -11,6 +11,10 @@ public static class SceneRenderer
     /// Renders every camera with a target texture, then the screen canvas.
     /// <paramref name="painterFor"/> begins drawing into a target (null: the screen canvas) cleared to a colour
     /// and gives the painter; <paramref name="end"/> finishes it.
+    /// <para>A camera whose object has components with <see cref="Component.OnRenderImage"/> draws into a
+    /// picture of its own instead, which those components then pass on to its target (see
+    /// <see cref="CameraImageHooks"/>). The cameras that draw the screen share one picture, so their
+    /// components all work on it, in depth order.</para>
     /// </summary>
     /// <param name="drawScreen">False leaves the screen canvas as it was (nobody will see or read this frame's).</param>
     public static void RenderFrame(World world, Func<RenderTexture?, Color?, IPainter> painterFor, Action<IPainter> end, bool drawScreen = true)
@@ -21,18 +25,32 @@ public static class SceneRenderer
         foreach (var cam in cameras)
         {
             if (cam.TargetTexture == null) continue;
-            var painter = painterFor(cam.TargetTexture, cam.ClearEveryFrame ? cam.ClearColor : null);
+            var hooks = CameraImageHooks.Of(cam, null);
+            var into = hooks == null ? cam.TargetTexture : cam.ImageHooks.Source(cam.TargetTexture.Width, cam.TargetTexture.Height);
+            var painter = painterFor(into, cam.ClearEveryFrame ? cam.ClearColor : null);
             if (cam.RenderRoot != null) DrawTree(cam.RenderRoot, painter, null);
             else DrawAll(world, painter, offscreenRoots: null);
             end(painter);
+            if (hooks != null)
+            {
+                into.NotifyRendered();
+                cam.ImageHooks.Run(hooks, into, cam.TargetTexture);
+            }
             cam.TargetTexture.NotifyRendered();
         }
 
         if (!drawScreen) return;
         var main = cameras.FirstOrDefault(c => c.TargetTexture == null);
-        var screen = painterFor(null, main?.ClearColor ?? Color.Black);
+        var screenHooks = CameraImageHooks.OfScreen(cameras);
+        var source = screenHooks == null ? null : main!.ImageHooks.Source(ScreenCanvas.Width, ScreenCanvas.Height);
+        var screen = painterFor(source, main?.ClearColor ?? Color.Black);
         DrawAll(world, screen, offscreenRoots);
         end(screen);
+        if (source != null)
+        {
+            source.NotifyRendered();
+            main!.ImageHooks.Run(screenHooks!, source, null);
+        }
     }
 
     /// <summary>The subtrees that only cameras with a target texture draw (not part of the screen, nor hit by presses).</summary>

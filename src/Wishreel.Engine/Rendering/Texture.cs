@@ -20,6 +20,13 @@ public abstract class Texture : IAsset
     /// <summary>Called by the backend's resource owner when it releases the GPU copy.</summary>
     public event Action<Texture>? Released;
 
+    /// <summary>
+    /// The texture's native handle: a non-zero number that fits in 32 bits, which the host's side of the
+    /// bridge turns back into this texture with <see cref="TextureHandles.Find"/> (to read its pixels
+    /// without the player copying them).
+    /// </summary>
+    public IntPtr GetNativeTexturePtr() => new(TextureHandles.Of(this));
+
     /// <summary>Frees the GPU copy; the texture can still be drawn again later (it is uploaded again).</summary>
     public virtual void Release() => Released?.Invoke(this);
 

@@ -21,6 +21,12 @@ public static class Platform
 
     static string? describedAs;
 
+    /// <summary>
+    /// Whether the player runs inside a content editor rather than on its host, where host objects do
+    /// not exist. The desktop app and its hosts are never an editor; tests set it to see that road.
+    /// </summary>
+    public static bool InsideEditor { get; set; }
+
     static PlatformKind Detect()
     {
         if (OperatingSystem.IsAndroid()) return PlatformKind.Android;

@@ -2,7 +2,8 @@ namespace Wishreel.Engine;
 
 /// <summary>
 /// Where the app keeps a person's files, following the XDG base directories on Linux
-/// ($XDG_STATE_HOME, $XDG_CONFIG_HOME, else ~/.local/state and ~/.config) and the local
+/// ($XDG_STATE_HOME, $XDG_CONFIG_HOME, $XDG_DATA_HOME, else ~/.local/state, ~/.config and
+/// ~/.local/share) and the local
 /// application data folder elsewhere. Each lookup reads the environment afresh.
 /// </summary>
 public static class UserFolders
@@ -16,6 +17,10 @@ public static class UserFolders
     /// <summary>Settings a person would keep.</summary>
     public static string Config(Func<string, string?>? environment = null) =>
         Resolve(environment ?? Environment.GetEnvironmentVariable, "XDG_CONFIG_HOME", ".config");
+
+    /// <summary>Files the app makes for the person's work (recordings on their way to the Videos folder).</summary>
+    public static string Data(Func<string, string?>? environment = null) =>
+        Resolve(environment ?? Environment.GetEnvironmentVariable, "XDG_DATA_HOME", Path.Combine(".local", "share"));
 
     /// <summary>The folder of the rotating debug log.</summary>
     public static string Logs(Func<string, string?>? environment = null) => Path.Combine(State(environment), "logs");

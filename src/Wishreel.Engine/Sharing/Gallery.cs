@@ -17,12 +17,7 @@ public sealed class GallerySave : AsyncOperation
 public static class Gallery
 {
     /// <summary>Where saves of that album go: the Videos folder (or the world's <see cref="GalleryFolder"/>), and the album's folder in it.</summary>
-    public static string AlbumFolder(string album = "")
-    {
-        var folder = World.RequireCurrent().GetService<GalleryFolder>()?.Path ?? VideosFolder.Resolve();
-        var albumName = SafeAlbumName(album);
-        return albumName.Length > 0 ? Path.Combine(folder, albumName) : folder;
-    }
+    public static string AlbumFolder(string album = "") => AlbumFolder(World.RequireCurrent(), album);
 
     /// <param name="copy">Keep the original (true) or move it (false).</param>
     public static GallerySave Save(string path, string album = "", bool copy = true)
@@ -36,7 +31,7 @@ public static class Gallery
             op.Complete($"there is no file at '{path}'");
             return op;
         }
-        var folder = AlbumFolder(album);
+        var folder = AlbumFolder(world, album);
         Task.Run(() =>
         {
             string? error = null, saved = null, leftBehind = null;
@@ -83,7 +78,15 @@ public static class Gallery
         return target;
     }
 
-    /// <summary>The path of <paramref name="name"/> in the folder, or of "name (2)", "name (3)"... when it is taken.</summary>
+    /// <summary>The folder videos of that album go to: the Videos folder (or the world's <see cref="GalleryFolder"/>), in a subfolder for a named album.</summary>
+    public static string AlbumFolder(World world, string? album)
+    {
+        var folder = world.GetService<GalleryFolder>()?.Path ?? VideosFolder.Resolve();
+        var albumName = SafeAlbumName(album);
+        return albumName.Length > 0 ? Path.Combine(folder, albumName) : folder;
+    }
+
+    /// <summary>The path in <paramref name="folder"/> for <paramref name="name"/> that no file takes yet: "name (2).mp4" and so on when it is taken.</summary>
     public static string FreeName(string folder, string name)
     {
         var target = Path.Combine(folder, name);

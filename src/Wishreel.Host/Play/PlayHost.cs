@@ -31,6 +31,7 @@ public static class PlayHost
         bridge.RegisterCatchAll(HostClassDefinition.AcceptingEverything);
         // A finished video opens the preview screen; "Make another" goes back to the same theme.
         Desktop.PreviewHost.Register(app, handOver != null ? () => Send(app, handOver) : null);
+        Capture.FrameCaptureHost.Register(app);
         var resuming = ResumingScreens.Select(bridge.ClassName).ToHashSet();
         var leaving = LeavingScreens.Select(bridge.ClassName).ToHashSet();
         bridge.Called += call =>

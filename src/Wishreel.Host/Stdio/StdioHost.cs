@@ -31,6 +31,7 @@ public sealed class StdioHost
         this.input = input;
         this.output = new StdioOutput(output);
         AnswerEveryHostClass(app.Bridge);
+        Capture.FrameCaptureHost.Register(app);
         app.Bridge.Called += OnHostCall;
         // Lines written while the player was put together (which sound output, which window) come first.
         foreach (var line in app.World.Log.Recent) this.output.Log(line.Text);

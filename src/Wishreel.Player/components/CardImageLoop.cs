@@ -55,10 +55,14 @@ public sealed class CardImageLoop : Component
     public void PauseAnimCard() { if (MainCardAnim != null) MainCardAnim.Enabled = false; }
     public void ResumeAnimCard() { if (MainCardAnim != null) MainCardAnim.Enabled = true; }
 
-    /// <summary>Timeline event at the end of the card: stop the recording while exporting, else ask the user.</summary>
+    /// <summary>Timeline event at the end of the card: stop the frame capture while exporting, else ask the user.</summary>
     public void stopCaptur()
     {
-        if (StackManager.Instance?.IsExported == true) RecordingLinks.StopCapturing();
+        if (StackManager.Instance?.IsExported == true)
+        {
+            if (RrcordOLD._instance is { IsDestroyed: false } recorder) recorder.StopCapturing();
+            else Debug.LogWarning("The card ended while exporting, but there is no frame capture to stop");
+        }
         else UserData.Instance?.AskForConfirmation();
     }
 }
