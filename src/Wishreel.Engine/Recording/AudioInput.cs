@@ -2,7 +2,7 @@ namespace Wishreel.Engine;
 
 /// <summary>
 /// Feeds a recorder with what an audio source plays: every block the mixer takes from the source
-/// (after its volume) is committed, stamped on the recorder's clock at the block's first sample.
+/// (after its volume) is committed, stamped on the recorder's clock at the frame it is handed on in.
 /// Nothing arrives while the source is stopped or paused; the recorder fills such gaps with silence.
 /// Disposing it stops the feeding.
 /// </summary>
@@ -11,7 +11,6 @@ public sealed class AudioInput : IDisposable
     readonly IMediaRecorder recorder;
     readonly IClock clock;
     readonly AudioSource source;
-    readonly EngineTime time;
     readonly int channels;
     float[] converted = [];
     bool disposed;
@@ -29,7 +28,6 @@ public sealed class AudioInput : IDisposable
         this.recorder = recorder;
         this.clock = clock;
         this.source = source;
-        time = World.RequireCurrent().Time;
         if (mute) Debug.LogWarning("AudioInput: a muted source would record silence, so the recorded source stays audible");
         source.SamplesMixed.AddListener(OnSamples);
     }
@@ -37,8 +35,11 @@ public sealed class AudioInput : IDisposable
     void OnSamples(AudioBlock block)
     {
         if (disposed || channels == 0 || recorder.Error != null) return;
-        // The block began before now; place it where its first sample plays on the recorder's clock.
-        var timestamp = clock.Timestamp - (long)Math.Round((time.UnscaledTimeD - block.StartTime) * 1e9);
+        // The mixer makes each frame the sound of the time since the last one and hands it on now, with
+        // this frame's picture: its first sample is heard now, so it is placed at this frame's time. (At
+        // the start of the interval it would come a frame before the picture it goes with: a recording
+        // would open with one frame of sound and no picture of its own, and run a frame long.)
+        var timestamp = clock.Timestamp;
         var samples = block.Samples.AsSpan(0, block.Frames * AudioMixer.Channels);
         if (channels == AudioMixer.Channels) { recorder.CommitSamples(samples, timestamp); return; }
         if (converted.Length < block.Frames) converted = new float[block.Frames];

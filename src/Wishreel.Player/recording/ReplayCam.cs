@@ -68,6 +68,11 @@ public sealed class ReplayCam : Component
     {
         if (StackManager.Instance is { } app) app.replay = this;
         else Debug.LogWarning("ReplayCam: there is no App state to hand the recorder to");
+        FindRecordingCamera();
+    }
+
+    void FindRecordingCamera()
+    {
         main = SceneObject.FindWithTag(RecordingCameraTag)?.GetComponent<Camera>();
         if (main == null) Debug.LogWarning($"ReplayCam: no active object tagged \"{RecordingCameraTag}\" carries a camera; nothing can be recorded");
     }
@@ -91,6 +96,9 @@ public sealed class ReplayCam : Component
 
     public void StartRecording()
     {
+        // A recording can start in the scene's first frame (a song that fails at once is not waited
+        // for), before this component has first become active and looked for its camera.
+        if (main == null) FindRecordingCamera();
         if (GetSDKLevel() > LastLegacyLevel) StartRecordingNew();
         else StartRecordingLegacy();
     }

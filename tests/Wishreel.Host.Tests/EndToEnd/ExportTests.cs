@@ -58,9 +58,8 @@ public class ExportTests : EndToEndTest
         Assert.Equal((0.0, 0.0), (Ffprobe.Number(video, "start_time"), Ffprobe.Number(audio, "start_time")));
         var duration = Ffprobe.Number(video, "duration");
         Assert.Equal(Math.Round(duration * 30), Ffprobe.Number(video, "nb_read_frames"));
-        // The song's end stops it: the first picture shows twice (the song's first sound is mixed over the
-        // frame before it), and the stop comes in the first frame at or after the song's end.
-        Assert.InRange(duration, SongSeconds, SongSeconds + 2 * Frame + 0.001);
+        // The song's end stops it, in the first frame at or after the song's end: within one frame of it.
+        Assert.InRange(duration, SongSeconds - Frame - 0.001, SongSeconds + Frame + 0.001);
         Assert.InRange(Ffprobe.Number(audio, "duration"), duration - 0.05, duration + 0.05);
         var boxes = new RecordedVideo(path).TopLevelBoxes();
         Assert.True(boxes.IndexOf("moov") >= 0 && boxes.IndexOf("moov") < boxes.IndexOf("mdat"), "the index is not at the front: " + string.Join(", ", boxes));
