@@ -10,7 +10,8 @@ namespace Wishreel.Bench;
 /// <summary>
 /// An export as a person makes one: the built-in theme BalloonParty (30.6 s, five photos) with its sample
 /// photos and song, personalised in the main menu and then recorded by "RecordingScene" into an MP4,
-/// in the fixed-step runner at 30 frames a second, drawn by the Raylib renderer into a hidden window
+/// in fixed steps of one video frame as the desktop app makes it (PlayerApp.RunFastForward), drawn by
+/// the Raylib renderer into a hidden window
 /// and encoded by ffmpeg. Timed from the host's go-ahead (SaveVideo) to the finished file's hand-off
 /// to the host; three exports, the median reported. One more export with an encoder that discards
 /// everything tells what the drawing, the read-back and the scene cost without the encoding.
@@ -73,8 +74,10 @@ public sealed class ExportBenchmark : IBenchmark
 
             var sw = Stopwatch.StartNew();
             app.Bridge.SendMessage("UserData", "SaveVideo", "");
-            if (!app.RunUntil(() => video != null, TimeSpan.FromMinutes(5)))
-                throw new InvalidOperationException("the export did not hand a video to the host within 5 minutes (see the log)");
+            // As the desktop app makes it: fixed steps of one video frame while the recording scene runs.
+            var limit = Stopwatch.StartNew();
+            app.RunFastForward(() => video == null && limit.Elapsed < TimeSpan.FromMinutes(5));
+            if (video == null) throw new InvalidOperationException("the export did not hand a video to the host within 5 minutes (see the log)");
             var wall = sw.Elapsed.TotalSeconds;
             return (wall, withEncoder ? Duration(video!) : double.NaN);
         }
