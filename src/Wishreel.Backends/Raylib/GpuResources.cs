@@ -32,6 +32,7 @@ public sealed unsafe class GpuResources : IDisposable
     {
         switch (texture)
         {
+            case Engine.Texture2D { HasPixels: false }: return Rlgl.GetTextureIdDefault(); // nothing to upload yet
             case Engine.Texture2D cpu: return Upload(cpu).Texture.Id;
             case Engine.RenderTexture rt: return Target(rt).Texture.Id;
             default: return Rlgl.GetTextureIdDefault();
@@ -119,6 +120,8 @@ public sealed unsafe class GpuResources : IDisposable
         if (t.BackendHandle == null) return;
         FreeGpu(t.BackendHandle);
         t.BackendHandle = null;
+        // The next upload subscribes again; a texture streamed in and out must not collect handlers.
+        t.Released -= Free;
         lock (owned) owned.RemoveAll(e => !e.owner.TryGetTarget(out var o) || o == t);
     }
 

@@ -18,7 +18,7 @@ public sealed unsafe class RaylibImageCodec : IImageCodec
 
     public DecodedImage Decode(ReadOnlySpan<byte> encoded)
     {
-        var kind = Sniff(encoded);
+        var kind = ImageHeader.Format(encoded);
         if (kind == null)
         {
             var head = encoded.Length == 0 ? "no bytes" : "starts with " + Convert.ToHexString(encoded[..Math.Min(4, encoded.Length)]);
@@ -69,12 +69,5 @@ public sealed unsafe class RaylibImageCodec : IImageCodec
             try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
             finally { RL.MemFree(data); }
         }
-    }
-
-    static string? Sniff(ReadOnlySpan<byte> b)
-    {
-        if (b.Length >= 8 && b[0] == 0x89 && b[1] == 0x50 && b[2] == 0x4E && b[3] == 0x47) return "png";
-        if (b.Length >= 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF) return "jpg";
-        return null;
     }
 }

@@ -1,15 +1,19 @@
 namespace Wishreel.Engine;
 
-/// <summary>Reads a PNG or JPEG image into a <see cref="Texture2D"/>; an image that does not decode is the request's error.</summary>
+/// <summary>
+/// Reads a PNG or JPEG image into a <see cref="Texture2D"/>, decoding (and scaling it down to its
+/// limits) on the worker; an image that does not decode or is over its limits is the request's error.
+/// </summary>
 public sealed class TextureRequest : WebRequest
 {
     public Texture2D? Texture { get; private set; }
+    public TextureLimits Limits { get; }
 
-    TextureRequest(string url, float timeoutSeconds) : base(url, timeoutSeconds, DefaultMaxBytes) { }
+    TextureRequest(string url, float timeoutSeconds, TextureLimits limits) : base(url, timeoutSeconds, limits.MaxBytes) => Limits = limits;
 
-    internal static TextureRequest Start(string url, float timeoutSeconds)
+    internal static TextureRequest Start(string url, float timeoutSeconds, TextureLimits? limits)
     {
-        var r = new TextureRequest(url, timeoutSeconds);
+        var r = new TextureRequest(url, timeoutSeconds, limits ?? TextureLimits.Default);
         r.Begin();
         return r;
     }
@@ -18,7 +22,7 @@ public sealed class TextureRequest : WebRequest
     {
         try
         {
-            Texture = Texture2D.FromEncoded(body, Path.GetFileNameWithoutExtension(Url.Split('?', '#')[0]));
+            Texture = Texture2D.FromDecoded(Limits.Decode(body), Path.GetFileNameWithoutExtension(Url.Split('?', '#')[0]));
             return null;
         }
         catch (Exception e) when (e is ImageDecodeException or InvalidOperationException or ArgumentException)

@@ -52,7 +52,8 @@ public class WebRequest : AsyncOperation
         return r;
     }
 
-    public static TextureRequest GetTexture(string url, float timeoutSeconds = DefaultTimeoutSeconds) => TextureRequest.Start(url, timeoutSeconds);
+    public static TextureRequest GetTexture(string url, float timeoutSeconds = DefaultTimeoutSeconds, TextureLimits? limits = null) =>
+        TextureRequest.Start(url, timeoutSeconds, limits);
 
     public static AudioClipRequest GetAudioClip(string url, float timeoutSeconds = DefaultTimeoutSeconds) => AudioClipRequest.Start(url, timeoutSeconds);
 
@@ -65,11 +66,23 @@ public class WebRequest : AsyncOperation
             if (!File.Exists(address.FilePath)) { Complete(Directory.Exists(address.FilePath) ? $"not a file: {address.FilePath}" : $"file not found: {address.FilePath}"); return; }
             if (BeginFile(address.FilePath!)) return;
             var reading = world?.BackgroundWork.Begin();
-            Task.Run(() => { try { ReadFile(address.FilePath!); } finally { reading?.Dispose(); } });
+            Task.Run(() =>
+            {
+                try { ReadFile(address.FilePath!); }
+                catch (Exception e) { Finish(null, 0, $"cannot read {address.FilePath}: {e.GetType().Name}: {e.Message}"); }
+                finally { reading?.Dispose(); }
+            });
             return;
         }
         var downloading = world?.BackgroundWork.Begin();
-        Task.Run(async () => { try { await Download(address.HttpUri!); } finally { downloading?.Dispose(); } });
+        Task.Run(async () =>
+        {
+            // Whatever goes wrong on the worker ends the request with an error; a request that never
+            // completes would leave whoever waits for it waiting for good.
+            try { await Download(address.HttpUri!); }
+            catch (Exception e) { Finish(null, 0, $"request to {address.HttpUri} failed: {e.GetType().Name}: {e.Message}"); }
+            finally { downloading?.Dispose(); }
+        });
     }
 
     /// <summary>Lets a subclass take over reading an existing file; true when it did.</summary>
@@ -81,15 +94,14 @@ public class WebRequest : AsyncOperation
     /// <summary>Called on the main thread with the body before the request completes; may turn success into an error.</summary>
     protected virtual string? OnBody(byte[] body) => null;
 
+    // Only a regular file within MaxBytes is read, and no more than that: a pipe or a device (which
+    // never ends) is refused before it is opened.
     void ReadFile(string path)
     {
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.Length > MaxBytes) { Finish(null, 0, $"{path} is {info.Length} bytes, over the limit of {MaxBytes}"); return; }
-            Finish(File.ReadAllBytes(path), 200, null);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Finish(null, 0, $"cannot read {path}: {e.Message}"); }
+        byte[] body;
+        try { body = BoundedFile.ReadAll(path, MaxBytes); }
+        catch (BoundedFileException e) { Finish(null, 0, e.Message); return; }
+        Finish(body, 200, null);
     }
 
     async Task Download(Uri uri)

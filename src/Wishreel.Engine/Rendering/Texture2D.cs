@@ -4,6 +4,10 @@ namespace Wishreel.Engine;
 /// A texture whose pixels live in memory: RGBA, 8 bits per channel, rows stored from the bottom
 /// (y = 0 is the bottom row, matching canvas space). Change pixels with <see cref="SetPixel"/> or
 /// <see cref="SetPixels32"/>, then call <see cref="Apply"/>; the backend uploads it when drawn.
+/// A texture can also be without pixels for a while (<see cref="WithoutPixels"/>,
+/// <see cref="DropPixels"/>): it keeps its size, so pictures made over it stay valid, and draws
+/// nothing until <see cref="SetPixels32"/> gives it pixels again. Pictures that are streamed in and
+/// out (a long photo list) live like that.
 /// </summary>
 public sealed class Texture2D : Texture
 {
@@ -28,11 +32,46 @@ public sealed class Texture2D : Texture
         return t;
     }
 
-    /// <summary>The raw pixels, RGBA, bottom row first. Call <see cref="Apply"/> after writing into it.</summary>
+    /// <summary>A new texture of decoded pixels (top row first, as decoders give them).</summary>
+    public static Texture2D FromDecoded(DecodedImage decoded, string name = "")
+    {
+        var t = new Texture2D(1, 1) { Name = name };
+        t.LoadDecoded(decoded);
+        return t;
+    }
+
+    /// <summary>A texture of this size that has no pixels yet (it draws nothing until it gets them).</summary>
+    public static Texture2D WithoutPixels(int width, int height, string name = "")
+    {
+        CheckSize(width, height);
+        var t = new Texture2D(1, 1) { Name = name };
+        t.Width = width; t.Height = height;
+        t.pixels = Array.Empty<byte>();
+        return t;
+    }
+
+    /// <summary>False while the texture has no pixels (see <see cref="WithoutPixels"/>, <see cref="DropPixels"/>).</summary>
+    public bool HasPixels => pixels.Length != 0;
+
+    /// <summary>
+    /// Frees the pixels and the backend's copy and keeps the size; the texture draws nothing until
+    /// <see cref="SetPixels32"/> gives it pixels again.
+    /// </summary>
+    public void DropPixels()
+    {
+        if (!HasPixels) return;
+        pixels = Array.Empty<byte>();
+        Revision++;
+        Release();
+    }
+
+    /// <summary>The raw pixels, RGBA, bottom row first (empty while there are none). Call <see cref="Apply"/> after writing into it.</summary>
     public byte[] RawPixels => pixels;
 
+    /// <summary>The pixel at (x, y), clamped to the edges; transparent while the texture has no pixels.</summary>
     public Color GetPixel(int x, int y)
     {
+        if (!HasPixels) return Color.Clear;
         x = Math.Clamp(x, 0, Width - 1); y = Math.Clamp(y, 0, Height - 1);
         int i = (y * Width + x) * 4;
         return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
@@ -49,9 +88,10 @@ public sealed class Texture2D : Texture
         return Color.Lerp(bottom, top, fy);
     }
 
+    /// <summary>Sets one pixel; outside the texture, or while it has no pixels, nothing happens.</summary>
     public void SetPixel(int x, int y, Color c)
     {
-        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height || !HasPixels) return;
         var (r, g, b, a) = c.ToBytes();
         int i = (y * Width + x) * 4;
         pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a;
@@ -63,21 +103,38 @@ public sealed class Texture2D : Texture
         for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a; }
     }
 
-    /// <summary>All pixels as colours, bottom row first.</summary>
+    /// <summary>All pixels as colours, bottom row first (all transparent while the texture has no pixels).</summary>
     public Color[] GetPixels()
     {
         var result = new Color[Width * Height];
+        if (!HasPixels) return result;
         for (int i = 0; i < result.Length; i++)
             result[i] = Color.FromBytes(pixels[i * 4], pixels[i * 4 + 1], pixels[i * 4 + 2], pixels[i * 4 + 3]);
         return result;
     }
 
-    /// <summary>Replaces every pixel from RGBA bytes, bottom row first.</summary>
+    /// <summary>Replaces every pixel from RGBA bytes, bottom row first (a texture without pixels gets them).</summary>
     public void SetPixels32(ReadOnlySpan<byte> rgba)
     {
-        if (rgba.Length != pixels.Length)
-            throw new ArgumentException($"expected {pixels.Length} bytes for {Width}x{Height}, got {rgba.Length}");
+        int expected = Width * Height * 4;
+        if (rgba.Length != expected)
+            throw new ArgumentException($"expected {expected} bytes for {Width}x{Height}, got {rgba.Length}");
+        if (!HasPixels) pixels = new byte[expected];
         rgba.CopyTo(pixels);
+    }
+
+    /// <summary>
+    /// Replaces every pixel from decoded ones of the same size (top row first, as decoders give
+    /// them); a texture without pixels gets them.
+    /// </summary>
+    public void SetDecodedPixels(DecodedImage decoded)
+    {
+        if (decoded.Width != Width || decoded.Height != Height)
+            throw new ArgumentException($"the decoded image is {decoded.Width}x{decoded.Height}, the texture {Width}x{Height}");
+        int stride = Width * 4;
+        if (!HasPixels) pixels = new byte[stride * Height];
+        for (int y = 0; y < Height; y++)
+            Buffer.BlockCopy(decoded.Rgba, y * stride, pixels, (Height - 1 - y) * stride, stride);
     }
 
     /// <summary>Marks the pixels changed so the next draw uploads them.</summary>
@@ -96,9 +153,11 @@ public sealed class Texture2D : Texture
     /// Replaces the pixels with the decoded PNG or JPEG; the size follows the image. On failure the
     /// texture keeps its size and pixels (still drawable) and <see cref="ImageDecodeException"/> says why.
     /// </summary>
-    public void LoadImage(byte[] encoded)
+    public void LoadImage(byte[] encoded) => LoadDecoded(ImageCodec.Current.Decode(encoded));
+
+    /// <summary>Replaces the pixels with decoded ones (top row first); the size follows them.</summary>
+    public void LoadDecoded(DecodedImage decoded)
     {
-        var decoded = ImageCodec.Current.Decode(encoded);
         CheckSize(decoded.Width, decoded.Height);
         Width = decoded.Width; Height = decoded.Height;
         pixels = decoded.FlipRowsToBottomFirst();
@@ -106,7 +165,11 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>PNG bytes of the pixels.</summary>
-    public byte[] EncodeToPng() => ImageCodec.Current.EncodePng(new DecodedImage(Width, Height, DecodedImage.FlipRows(pixels, Width, Height)));
+    public byte[] EncodeToPng()
+    {
+        if (!HasPixels) throw new InvalidOperationException($"{this} has no pixels to encode");
+        return ImageCodec.Current.EncodePng(new DecodedImage(Width, Height, DecodedImage.FlipRows(pixels, Width, Height)));
+    }
 
     static void CheckSize(int width, int height)
     {

@@ -41,6 +41,9 @@ public class Image : Graphic
     {
         var color = DrawColor;
         if (color.A <= 0) return;
+        // A picture whose pixels have not arrived yet (a photo still decoding) shows nothing rather
+        // than a plain rectangle in its place.
+        if (Sprite?.Texture is Texture2D { HasPixels: false }) return;
         var uv = Sprite?.UvRect ?? new Rect(0, 0, 1, 1);
         var mesh = MeshBuilder.Shared.Begin(Transform.LocalToCanvas);
         FillGeometry.Build(mesh, DrawnRect, uv, color, FillMethod, FillAmount, FillOrigin, FillClockwise);

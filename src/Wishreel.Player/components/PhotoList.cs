@@ -17,8 +17,15 @@ public static class PhotoList
     /// The photo list of the registered personalisation controller; without one (in the recording
     /// scene) the list of the one that closed last, which the App state keeps.
     /// </summary>
-    public static IReadOnlyList<Sprite> All =>
-        UserData.Instance?.Card_GetImages ?? StackManager.Instance?.LastPhotoList ?? (IReadOnlyList<Sprite>)Array.Empty<Sprite>();
+    public static IReadOnlyList<Sprite> All
+    {
+        get
+        {
+            // Whoever reads the list shows some of it: the album looks at what is shown this frame.
+            PhotoAlbum.Current?.LookSoon();
+            return UserData.Instance?.Card_GetImages ?? StackManager.Instance?.LastPhotoList ?? (IReadOnlyList<Sprite>)Array.Empty<Sprite>();
+        }
+    }
 
     /// <summary>
     /// The photos a video theme's timeline counts: the photo list, or the current photo alone when
@@ -41,7 +48,11 @@ public static class PhotoList
     public static Sprite? At(int n)
     {
         var all = ForTimeline;
-        if (n >= 0 && n < all.Count) return all[n];
+        if (n >= 0 && n < all.Count)
+        {
+            PhotoAlbum.Current?.Wanted(all[n]);
+            return all[n];
+        }
         Debug.LogWarning($"The theme asked for photo {n}, but the photo list holds {all.Count}; the image keeps its picture");
         return null;
     }

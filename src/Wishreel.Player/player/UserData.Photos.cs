@@ -59,40 +59,40 @@ public sealed partial class UserData
     }
 
     /// <summary>
-    /// Rebuilds the photo list from the App state's photo paths, in order. The first path that
-    /// cannot be read or decoded ends the list there; the pictures before it stay.
+    /// Rebuilds the photo list from the App state's photo paths, in order, at most
+    /// <see cref="PhotoLimits.MaxPhotos"/> of them (the person is told when more were given). The
+    /// first path that is not a readable photo ends the list there; the pictures before it stay.
+    /// The pictures are there at once; their pixels arrive from the photo album's worker.
     /// </summary>
     public void ImagesSelectedByUser()
     {
         Card_GetImages.Clear();
         var paths = StackManager.Instance?.Card_splitPath;
         if (paths == null) return;
-        foreach (var path in paths)
+        var (pictures, leftOut) = PhotoAlbum.Of(World).Rebuild(paths);
+        Card_GetImages.AddRange(pictures);
+        if (leftOut > 0) TellPhotosLeftOut(leftOut);
+    }
+
+    void TellPhotosLeftOut(int leftOut)
+    {
+        try { showToastOnUiThread($"Only the first {PhotoLimits.MaxPhotos} photos are used; {leftOut} more were left out"); }
+        catch (Exception e) when (e is HostCallException or InvalidOperationException)
         {
-            try
-            {
-                var texture = Texture2D.FromEncoded(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
-                texture.Apply();
-                Card_GetImages.Add(Sprite.Create(texture));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException
-                                          or NotSupportedException or ImageDecodeException)
-            {
-                Debug.LogWarning($"The photo list stops at \"{path}\": {e.Message}");
-                return;
-            }
+            Debug.LogWarning($"The toast about the photos left out could not be shown: {e.Message}");
         }
     }
 
     /// <summary>
     /// The photo task: read the user image, then copy it over several frames into the current photo.
-    /// An image that cannot be read or decoded leaves the current photo as it was (logged), so the
-    /// theme plays on with what it has.
+    /// The image is read and decoded on a worker within <see cref="PhotoLimits"/> (scaled down to
+    /// what a slot can show). An image that cannot be read or decoded leaves the current photo as it
+    /// was (logged, naming it), so the theme plays on with what it has.
     /// </summary>
     public IEnumerator AsyncImageLoad()
     {
         var path = StackManager.Instance?.UserImagePath ?? "";
-        var read = WebRequest.GetTexture("file:///" + path);
+        var read = WebRequest.GetTexture("file:///" + path, limits: PhotoLimits.Texture);
         yield return read;
         if (read.Error != null || read.Texture == null)
         {

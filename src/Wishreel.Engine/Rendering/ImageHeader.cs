@@ -1,13 +1,22 @@
 using System.Buffers.Binary;
 
-namespace Wishreel.Backends.Raylib;
+namespace Wishreel.Engine;
 
 /// <summary>
 /// Reads an image's size from its header without decoding it, so that an image built to expand into
-/// gigabytes is refused before the decoder allocates anything.
+/// gigabytes is refused before the decoder allocates anything, and a file that is no image at all is
+/// told apart from a damaged one without decoding it.
 /// </summary>
 public static class ImageHeader
 {
+    /// <summary>"png" or "jpg" as the first bytes tell (the file name does not matter), or null.</summary>
+    public static string? Format(ReadOnlySpan<byte> b)
+    {
+        if (b.Length >= 8 && b[0] == 0x89 && b[1] == 0x50 && b[2] == 0x4E && b[3] == 0x47) return "png";
+        if (b.Length >= 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF) return "jpg";
+        return null;
+    }
+
     /// <summary>The size a PNG or JPEG declares, or null when the header does not say.</summary>
     public static (int Width, int Height)? Size(ReadOnlySpan<byte> b)
     {
