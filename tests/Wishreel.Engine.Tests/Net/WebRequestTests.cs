@@ -76,6 +76,22 @@ public class WebRequestTests : IDisposable
         Assert.Contains(kind == "missing-file" ? "nope.json" : "ftp://", request.Error);
     }
 
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    public void A_file_that_never_ends_or_is_no_file_fails_naming_it_and_leaves_no_worker_running(string kind)
+    {
+        var path = kind == "/dev/zero" ? kind : Path.Combine(dir, kind);
+        if (kind == "fifo") using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) mkfifo.WaitForExit();
+        if (kind == "folder") Directory.CreateDirectory(path);
+        var request = WebRequest.GetBytes("file://" + path);
+        Await(request);
+        Assert.Contains(path, request.Error);
+        Assert.Null(request.Bytes);
+        Assert.Equal(0, world.BackgroundWork.Running);
+    }
+
     [Fact]
     public void A_refused_connection_fails_without_waiting_for_a_time_out()
     {

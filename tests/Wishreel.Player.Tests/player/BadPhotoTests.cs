@@ -1,0 +1,93 @@
+using Wishreel.Engine;
+
+namespace Wishreel.Player.Tests.Screen;
+
+/// <summary>
+/// Photos that give no picture, through each way photos come in: the photo list (SpritePathString)
+/// and the user image (AfterImageSelectionDone). Each ends with a log line naming the photo and the
+/// reason; the other photos are still shown, the theme plays, and no worker is left running.
+/// </summary>
+public class BadPhotoTests : IDisposable
+{
+    readonly ScreenFixture s = new();
+    public void Dispose() => s.Dispose();
+
+    PhotoAlbum Album => PhotoAlbum.Of(s.F.World);
+
+    bool Settled() => s.F.RunUntil(() => !Album.IsDecoding && s.F.World.BackgroundWork.Running == 0);
+
+    [Theory]
+    [MemberData(nameof(BadPhotoFiles.Kinds), MemberType = typeof(BadPhotoFiles))]
+    public void A_bad_photo_in_the_list_ends_the_list_there_with_its_reason_and_the_photos_before_it_are_shown(string kind, string reason, string _)
+    {
+        var bad = BadPhotoFiles.Make(s.Files, kind);
+        var a = s.Photo("a", colour: "#FF0000");
+        s.App.Theamname = "TestCard";
+        s.Screen.IsAudioDownloaded = "Done";
+        s.F.Bridge.SendMessage("UserData", "SpritePathString", $"{a}?{bad}?{s.Photo("c")}");
+        s.F.Frames(1);
+
+        Assert.Equal(new[] { "a" }, s.Screen.Card_GetImages.Select(p => p.Name));
+        var line = s.F.World.Log.Recent.Single(l => l.Text.StartsWith($"The photo list stops at \"{bad}\"")).Text;
+        Assert.Contains(reason, line);
+        var card = Assert.Single(s.Themes).GetComponent<CardImageLoop>()!;
+        Assert.True(Settled(), "a photo worker is still running");
+        Assert.All(card.CardImgs, slot => Assert.Equal("a", slot.Sprite?.Name));
+        var shown = (Texture2D)card.CardImgs[0].Sprite!.Texture;
+        Assert.True(shown.HasPixels);
+        Assert.Equal(Color.Red, shown.GetPixel(4, 4));
+    }
+
+    [Fact]
+    public void A_photo_that_fails_only_when_decoded_is_logged_stays_empty_and_the_others_are_shown()
+    {
+        var damaged = BadPhotoFiles.DamagedPng(s.Files);
+        s.App.Card_splitPath = new[] { s.Photo("a"), damaged, s.Photo("c") };
+        s.Screen.ImagesSelectedByUser();
+        Assert.Equal(new[] { "a", "damaged", "c" }, s.Screen.Card_GetImages.Select(p => p.Name));
+        Assert.True(Settled(), "a photo worker is still running");
+
+        Assert.True(s.F.World.Log.Recent.Any(l => l.Text.StartsWith($"The photo \"{damaged}\" cannot be decoded") && l.Text.EndsWith("the slots that show it stay empty")));
+        var withPixels = s.Screen.Card_GetImages.Select(p => ((Texture2D)p.Texture).HasPixels);
+        Assert.Equal(new[] { true, false, true }, withPixels);
+        Assert.True(s.HandOver("TestCard", s.Photo("current"), s.Song()));
+        s.F.Frames(1); // the card fills its slots as it starts
+        Assert.Equal(new[] { "a", "damaged", "c", "a" }, CardImageLoop.Live!.CardImgs.Select(i => i.Sprite?.Name));
+    }
+
+    [Theory]
+    [MemberData(nameof(BadPhotoFiles.Kinds), MemberType = typeof(BadPhotoFiles))]
+    public void A_bad_user_image_is_logged_with_its_reason_and_the_theme_keeps_its_photo(string kind, string _, string reason)
+    {
+        Assert.True(s.HandOver("TestVideo", s.Photo("before"), s.Song()));
+        var before = s.App.User_GetImages;
+        var bad = BadPhotoFiles.Make(s.Files, kind);
+        s.Screen.ArrangeImage();
+        s.F.Bridge.SendMessage("UserData", "AfterImageSelectionDone", bad);
+        Assert.True(s.F.RunUntil(() => s.Screen.IsAlowBack), "the photo task never finished");
+
+        var line = s.F.World.Log.Recent.Single(l => l.Text.StartsWith($"The user image \"{bad}\" could not be loaded")).Text;
+        Assert.Contains(reason, line);
+        Assert.Same(before, s.App.User_GetImages);
+        Assert.All(VideoImageLoop.Live!.VideoImg, slot => Assert.Equal("before", slot.Sprite?.Name));
+        Assert.True(Settled(), "a photo worker is still running");
+    }
+
+    [Fact]
+    public void A_list_of_a_thousand_photos_takes_the_first_sixty_and_says_so()
+    {
+        var photo = s.Photo("same");
+        s.App.Theamname = "TestCard";
+        s.Screen.IsAudioDownloaded = "Done";
+        s.F.Bridge.SendMessage("UserData", "SpritePathString", string.Join('?', Enumerable.Repeat(photo, 1000)));
+        s.F.Frames(2);
+
+        Assert.Equal(PhotoLimits.MaxPhotos, s.Screen.Card_GetImages.Count);
+        Assert.True(s.F.Logged($"The photo list takes at most 60 photos; 940 more are left out, the first of them \"{photo}\""));
+        Assert.Equal("Only the first 60 photos are used; 940 more were left out", s.F.World.FindComponents<DesktopToast>().Single().Showing);
+        Assert.Single(s.Themes);
+        Assert.True(Settled(), "a photo worker is still running");
+        // The card's four slots show photos 0 to 3; the look-ahead holds the twelve after them.
+        Assert.Equal(4 + PhotoLimits.LookAhead, Album.PicturesWithPixels);
+    }
+}
