@@ -37,7 +37,7 @@ public static class RenderBatch
                 if (request.Output == null) throw new ArgumentException("a batch job needs its own \"output\"");
                 var resolved = request.Resolve(themes, folder);
                 if (!taken.Add(resolved.Output)) throw new ArgumentException($"another job of the batch writes '{request.Output}' too");
-                jobs.Add((i + 1, JsonSerializer.Serialize(Absolute(request, resolved))));
+                jobs.Add((i + 1, JsonSerializer.Serialize(Absolute(resolved))));
             }
             catch (ArgumentException e)
             {
@@ -72,10 +72,10 @@ public static class RenderBatch
     }
 
     // The child gets absolute paths, so it need not run in the batch file's folder.
-    static object Absolute(RenderRequest request, RenderJob job) => new
+    static object Absolute(RenderJob job) => new
     {
         theme = job.Theme, photos = job.Photos, song = job.Song, output = job.Output, gif = job.Gif,
-        texts = new { name = job.Name, date = job.Date, month = job.Month, messages = job.Messages },
+        texts = job.ChangesTexts ? new { name = job.Name, date = job.Date, month = job.Month, messages = job.Messages } : null,
     };
 
     static (int code, string message) RunChild(string json, CancellationToken cancel)

@@ -82,7 +82,7 @@ public sealed class VideoRender
             app.RunFrames(SettleFrames);
             if (!app.RunUntil(() => cancel.IsCancellationRequested || ThemeShown(job.Theme), ThemeTimeout))
                 throw new RenderException($"the theme \"{job.Theme}\" did not settle within {ThemeTimeout.TotalSeconds:0} s (see the log)");
-            cancel.ThrowIfCancellationRequested();
+            if (cancel.IsCancellationRequested) throw new RenderCancelledException();
             if (job.ChangesTexts) PutTexts(job);
 
             // The host's answer to the export request, as the desktop app gives it at once.
@@ -107,7 +107,7 @@ public sealed class VideoRender
                 }
                 return true;
             });
-            cancel.ThrowIfCancellationRequested();
+            if (cancel.IsCancellationRequested) throw new RenderCancelledException();
             if (failed != null) throw new RenderException(failed);
             if (finished == null) throw new RenderException($"the video was not finished within {ExportTimeout.TotalMinutes:0} minutes");
             // Done: the theme may have ended before its song, so the last line says all of it is made.
