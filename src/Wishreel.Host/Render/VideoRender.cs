@@ -23,7 +23,8 @@ public sealed class VideoRender
     /// <summary>Renders <paramref name="job"/>; returns the finished file's path.</summary>
     /// <exception cref="RenderException">It could not be made (the message says why).</exception>
     /// <exception cref="RenderCancelledException"><paramref name="cancel"/> was signalled.</exception>
-    public static string Run(RenderJob job, Action<RenderStatus>? progress, CancellationToken cancel, string? logFolder = null)
+    /// <param name="instrument">Called with the player's world before it starts (benchmarks add their timers there).</param>
+    public static string Run(RenderJob job, Action<RenderStatus>? progress, CancellationToken cancel, string? logFolder = null, Action<World>? instrument = null)
     {
         var outputFolder = Path.GetDirectoryName(Path.GetFullPath(job.Output))!;
         var work = Path.Combine(outputFolder, WorkFolderName);
@@ -35,7 +36,7 @@ public sealed class VideoRender
             {
                 throw new RenderException($"the output folder '{outputFolder}' cannot be written: {e.Message}");
             }
-            var made = Record(job, work, settings, logFolder, progress, cancel);
+            var made = Record(job, work, settings, logFolder, progress, cancel, instrument);
             return job.Gif ? GifFromVideo.Write(made, job.Output, cancel) : MoveIntoPlace(made, job.Output);
         }
         finally
@@ -46,7 +47,7 @@ public sealed class VideoRender
         }
     }
 
-    static string Record(RenderJob job, string work, string settings, string? logFolder, Action<RenderStatus>? progress, CancellationToken cancel)
+    static string Record(RenderJob job, string work, string settings, string? logFolder, Action<RenderStatus>? progress, CancellationToken cancel, Action<World>? instrument)
     {
         PlayerApp app;
         try
@@ -70,6 +71,7 @@ public sealed class VideoRender
                 if (line.Level == LogLevel.Error && line.Text.StartsWith(ExportFailedPrefix, StringComparison.Ordinal))
                     failed ??= line.Text[ExportFailedPrefix.Length..];
             };
+            instrument?.Invoke(app.World);
             app.Start();
             if (StackManager.Instance is { } state) state.VideoType = job.VideoType;
 
