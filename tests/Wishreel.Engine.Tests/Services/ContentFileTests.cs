@@ -9,6 +9,7 @@ public class ContentFileTests
         { "folder", "is a folder" },
         { "empty", "it is empty" },
         { "link to a pipe", "a pipe or device" },
+        { "link to a device", "a pipe or device" },
         { "link to nothing", "is a link to nothing" },
     };
 

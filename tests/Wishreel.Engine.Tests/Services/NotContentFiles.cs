@@ -8,9 +8,9 @@ namespace Wishreel.Engine.Tests.Services;
 /// </summary>
 static class NotContentFiles
 {
-    public static readonly string[] Kinds = { "pipe", "device", "folder", "empty", "link to a pipe", "link to nothing" };
+    public static readonly string[] Kinds = { "pipe", "device", "folder", "empty", "link to a pipe", "link to a device", "link to nothing" };
 
-    /// <summary>Makes a path of that kind in <paramref name="folder"/> named <paramref name="name"/> (or uses /dev/zero for "device").</summary>
+    /// <summary>Makes a path of that kind in <paramref name="folder"/> named <paramref name="name"/>; "device" is /dev/zero itself, wherever the name.</summary>
     public static string Make(string kind, string folder, string name)
     {
         var path = Path.Combine(folder, name);
@@ -25,6 +25,7 @@ static class NotContentFiles
                 MakeFifo(fifo);
                 File.CreateSymbolicLink(path, fifo);
                 break;
+            case "link to a device": File.CreateSymbolicLink(path, "/dev/zero"); break;
             case "link to nothing": File.CreateSymbolicLink(path, Path.Combine(folder, "gone-" + name)); break;
             default: throw new ArgumentException(kind);
         }
