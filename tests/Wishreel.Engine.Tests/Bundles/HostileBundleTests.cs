@@ -71,7 +71,7 @@ public class HostileBundleTests : IDisposable
         { "long-bundle-name", "gives a name of 300 characters" },
         { "zip-bomb", "more than 50 times; it looks made to fill memory" },
         { "many-small-bombs", "more than 50 times; it looks made to fill memory" },
-        { "altered-entry", "'note.txt' is damaged" },
+        { "altered-entry", "'note.txt' is damaged: its checksum is" },
     };
 
     static byte[] Make(string kind) => kind switch
