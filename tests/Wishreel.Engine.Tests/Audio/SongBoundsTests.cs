@@ -30,16 +30,16 @@ public class SongBoundsTests : IDisposable
     [InlineData("mp3")]
     public void A_song_longer_than_the_bound_keeps_only_its_first_part_with_a_warning_naming_it(string format)
     {
-        world.SetService(new AudioLimits { MaxSeconds = 1 });
+        world.SetService(new AudioLimits { MaxSeconds = 2 });
         var path = Song(format, 3, 22050);
 
         var clip = AudioClip.LoadFile(path);
         TestSound.StepUntilDecoded(world, clip);
 
         Assert.Equal(AudioLoadState.Loaded, clip.LoadState);
-        Assert.Equal(22050, clip.Samples);
-        Assert.Equal(1f, clip.Length, 3);
-        Assert.True(world.Log.Contains($"Song '{path}' is longer than 1 seconds; only its first 1 seconds are kept"), string.Join("\n", world.Log.Recent.Select(l => l.Text)));
+        Assert.Equal(2 * 22050, clip.Samples);
+        Assert.Equal(2f, clip.Length, 3);
+        Assert.True(world.Log.Contains($"Song '{path}' is longer than 2 seconds; only its first 2 seconds are kept"), string.Join("\n", world.Log.Recent.Select(l => l.Text)));
     }
 
     [Fact]
