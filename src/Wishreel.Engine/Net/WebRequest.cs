@@ -63,6 +63,8 @@ public class WebRequest : AsyncOperation
         if (address.IsFile)
         {
             if (!File.Exists(address.FilePath)) { Complete(Directory.Exists(address.FilePath) ? $"not a file: {address.FilePath}" : $"file not found: {address.FilePath}"); return; }
+            // A pipe or device would leave the reading worker, and every frame waiting for it, stuck.
+            if (ContentFile.Check(address.FilePath!, long.MaxValue) is { } why) { Complete($"'{address.FilePath}' {why}"); return; }
             if (BeginFile(address.FilePath!)) return;
             var reading = world?.BackgroundWork.Begin();
             Task.Run(() => { try { ReadFile(address.FilePath!); } finally { reading?.Dispose(); } });
@@ -87,7 +89,7 @@ public class WebRequest : AsyncOperation
         {
             var info = new FileInfo(path);
             if (info.Length > MaxBytes) { Finish(null, 0, $"{path} is {info.Length} bytes, over the limit of {MaxBytes}"); return; }
-            Finish(File.ReadAllBytes(path), 200, null);
+            Finish(ContentFile.ReadAllBytes(path, MaxBytes), 200, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Finish(null, 0, $"cannot read {path}: {e.Message}"); }
     }
