@@ -10,6 +10,14 @@ public static class CommandLine
         var root = new RootCommand("Wishreel: animated greeting videos");
         foreach (var command in Commands.All()) root.Subcommands.Add(command);
         Commands.AddHostOptions(root);
-        return await root.Parse(args).InvokeAsync();
+        var parse = root.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            // Arguments that make no sense are exit code 2, as every command's own checks are.
+            foreach (var error in parse.Errors) Console.Error.WriteLine($"wishreel: {error.Message}");
+            Console.Error.WriteLine("wishreel: see wishreel --help, or wishreel COMMAND --help");
+            return 2;
+        }
+        return await parse.InvokeAsync();
     }
 }

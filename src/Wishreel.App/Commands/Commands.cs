@@ -13,5 +13,6 @@ public static partial class Commands
         yield return Play();
         yield return Demo();
         yield return Video();
+        yield return Render();
     }
 }

@@ -12,6 +12,7 @@ public sealed class AudioClip : IAsset
 
     readonly World? world;
     readonly Logger log;
+    readonly AudioLimits limits;
     volatile ClipSampleStore? store;
     long visibleFrames;
     long? totalFrames;
@@ -42,6 +43,7 @@ public sealed class AudioClip : IAsset
         Source = source;
         this.world = world;
         log = world?.Log ?? Debug.ProcessLog;
+        limits = world?.GetService<AudioLimits>() ?? AudioLimits.Default;
     }
 
     /// <summary>A loaded clip made from interleaved samples (synthesised sound, tests).</summary>
@@ -57,13 +59,18 @@ public sealed class AudioClip : IAsset
         return clip;
     }
 
-    /// <summary>Starts decoding a file. A missing file gives a failed clip at once.</summary>
+    /// <summary>
+    /// Starts decoding a file. A missing file, or one that is not a regular file of bounded size (a pipe
+    /// or device would keep the decoder reading or waiting for good), gives a failed clip at once.
+    /// </summary>
     public static AudioClip LoadFile(string path)
     {
         var full = Path.GetFullPath(path);
         var clip = new AudioClip(Path.GetFileNameWithoutExtension(full), full, World.Current);
-        if (!File.Exists(full)) { clip.FailNow($"no such file: {full}"); return clip; }
-        clip.StartDecoding(() => new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16));
+        if (!File.Exists(full) && !Directory.Exists(full)) { clip.FailNow($"no such file: {full}"); return clip; }
+        var limit = clip.limits.MaxFileBytes;
+        if (ContentFile.Check(full, limit) is { } why) { clip.FailNow($"the song file {why}"); return clip; }
+        clip.StartDecoding(() => ContentFile.OpenRegular(full, limit, 1 << 16));
         return clip;
     }
 
@@ -115,7 +122,13 @@ public sealed class AudioClip : IAsset
     void StartDecoding(Func<Stream> open, bool backgroundWork = true)
     {
         LoadState = AudioLoadState.Loading;
-        var work = backgroundWork ? world?.BackgroundWork.Begin() : null;
+        var work = backgroundWork ? world?.BackgroundWork.Begin($"decode {Source}") : null;
+        // Frames that stopped waiting for the decoding fail the clip; what the worker hands on later is dropped.
+        if (work != null) work.Abandoned += () => world!.Post(() =>
+        {
+            abandoned = true;
+            if (LoadState == AudioLoadState.Loading) FailNowKeepingSamples("decoding took too long; it was given up");
+        });
         var thread = new Thread(() => { try { Decode(open); } finally { work?.Dispose(); } }) { IsBackground = true, Name = $"decode {Name}" };
         thread.Start();
     }
@@ -126,6 +139,8 @@ public sealed class AudioClip : IAsset
     long pendingTotalFrames = -1;
     volatile int pendingFinal = (int)AudioLoadState.Loading;
     string? pendingError;
+    volatile bool pendingCut, abandoned;
+    double cutSeconds;
 
     void Decode(Func<Stream> open)
     {
@@ -149,10 +164,21 @@ public sealed class AudioClip : IAsset
             pendingFormatRate = reader.SampleRate;
             pendingFormatChannels = reader.Channels;
             var buffer = new float[DecodeBlockFrames * reader.Channels];
+            long maxFrames = limits.MaxFrames(reader.SampleRate, reader.Channels);
+            if (pendingTotalFrames > maxFrames) pendingTotalFrames = maxFrames;
             while (true)
             {
                 int n = reader.Read(buffer);
                 if (n <= 0) break;
+                long room = (maxFrames - s.Frames) * reader.Channels;
+                if (n > room)
+                {
+                    // Past the bound the rest is not decoded at all: the decoder (and an ffmpeg behind it) stops here.
+                    s.Append(buffer.AsSpan(0, (int)room));
+                    cutSeconds = (double)maxFrames / reader.SampleRate;
+                    pendingCut = true;
+                    break;
+                }
                 s.Append(buffer.AsSpan(0, n));
                 Publish();
             }
@@ -196,6 +222,7 @@ public sealed class AudioClip : IAsset
     void ApplyPublished()
     {
         Interlocked.Exchange(ref publishPending, 0);
+        if (abandoned) return;
         var final = (AudioLoadState)pendingFinal; // read before the frames: every frame is stored before the final state is set
         if (Frequency == 0 && pendingFormatChannels > 0)
         {
@@ -211,6 +238,8 @@ public sealed class AudioClip : IAsset
             FailNowKeepingSamples(pendingError ?? "unknown error");
             return;
         }
+        if (pendingCut)
+            log.Write(LogLevel.Warning, $"Song '{Source}' is longer than {AudioLimits.Describe(cutSeconds)}; only its first {AudioLimits.Describe(cutSeconds)} are kept");
         LoadState = AudioLoadState.Loaded;
     }
 

@@ -1,11 +1,13 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 
 namespace Wishreel.Engine;
 
 /// <summary>
 /// Reads a bundle archive (a zip) into memory, checking everything before anything is kept or written:
 /// that it is a zip, its size, its entry count, every entry's name (<see cref="BundleEntryName"/>) and
-/// size (the sizes an entry declares and the bytes it really inflates to), and that it has a manifest.
+/// size (the sizes an entry declares and the bytes it really inflates to, and how many times its stored
+/// size that is), its checksum, and that it has a manifest.
 /// </summary>
 public static class BundleArchive
 {
@@ -30,14 +32,21 @@ public static class BundleArchive
         {
             if (zip.Entries.Count > limits.MaxEntries)
                 throw new BundleException($"{bundleName} has {zip.Entries.Count} entries, the limit is {limits.MaxEntries}");
-            long declared = 0;
+            long declared = 0, stored = 0;
             foreach (var e in zip.Entries)
             {
                 if (BundleEntryName.Check(e.FullName) is { } why) throw new BundleException($"{bundleName}: the entry '{e.FullName}' {why}; nothing was extracted");
                 if (e.Length > limits.MaxEntryBytes) throw new BundleException($"{bundleName}: the entry '{e.FullName}' is {e.Length} bytes, the limit is {limits.MaxEntryBytes}");
+                if (e.FullName == BundleManifest.FileName && e.Length > limits.MaxManifestBytes)
+                    throw new BundleException($"{bundleName}: {BundleManifest.FileName} is {ContentFile.Bytes(e.Length)}, a manifest may have {ContentFile.Bytes(limits.MaxManifestBytes)}");
+                if (InflatesTooMuch(e.Length, e.CompressedLength, limits))
+                    throw new BundleException($"{bundleName}: the entry '{e.FullName}' inflates from {e.CompressedLength} to {e.Length} bytes, more than {limits.MaxCompressionRatio} times; it looks made to fill memory (a zip bomb)");
                 declared += e.Length;
+                stored += e.CompressedLength;
             }
             if (declared > limits.MaxTotalBytes) throw new BundleException($"{bundleName} unpacks to {declared} bytes, the limit is {limits.MaxTotalBytes}");
+            if (InflatesTooMuch(declared, stored, limits))
+                throw new BundleException($"{bundleName} inflates from {stored} to {declared} bytes, more than {limits.MaxCompressionRatio} times; it looks made to fill memory (a zip bomb)");
 
             var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
             long total = 0;
@@ -54,6 +63,9 @@ public static class BundleArchive
             return entries;
         }
     }
+
+    static bool InflatesTooMuch(long inflated, long stored, BundleLimits limits) =>
+        inflated > limits.RatioFreeBytes && inflated > Math.Max(stored, 1) * limits.MaxCompressionRatio;
 
     static byte[] ReadEntry(ZipArchiveEntry entry, string bundleName, BundleLimits limits)
     {
@@ -73,7 +85,12 @@ public static class BundleArchive
             }
         }
         catch (InvalidDataException e) { throw new BundleException($"{bundleName}: the entry '{entry.FullName}' is damaged ({e.Message})", e); }
-        return buffer.ToArray();
+        var bytes = buffer.ToArray();
+        // The checksum the archive gives for the entry must match what came out, or the entry was damaged or altered.
+        uint crc = Crc32.HashToUInt32(bytes);
+        if (crc != entry.Crc32)
+            throw new BundleException($"{bundleName}: the entry '{entry.FullName}' is damaged: its checksum is {crc:x8}, the archive says {entry.Crc32:x8}");
+        return bytes;
     }
 
     /// <summary>

@@ -22,12 +22,15 @@ public sealed class BundleLoadRequest : AsyncOperation
     internal static BundleLoadRequest FromFile(string path, BundleLimits limits)
     {
         var r = new BundleLoadRequest(path);
-        if (!File.Exists(path)) { r.Fail($"no such file: {Path.GetFullPath(path)}"); return r; }
+        if (!File.Exists(path) && !Directory.Exists(path)) { r.Fail($"no such file: {Path.GetFullPath(path)}"); return r; }
+        // Checked here, not on the worker: a pipe would block the worker and every frame that waits for it.
+        // The archive's size is checked as it is read, against the bundle limits.
+        if (ContentFile.Check(path, long.MaxValue) is { } why) { r.Fail($"the bundle file '{Path.GetFullPath(path)}' {why}"); return r; }
         r.RunInBackground(() =>
         {
-            using var file = File.OpenRead(path);
+            using var file = ContentFile.OpenRegular(path, long.MaxValue);
             var entries = BundleArchive.ReadAll(file, Path.GetFileName(path), limits);
-            return ContentBundle.Open(new ArchiveContentSource(Path.GetFileName(path), entries), Path.GetFileName(path));
+            return ContentBundle.Open(new ArchiveContentSource(Path.GetFileName(path), entries), Path.GetFileName(path), limits);
         });
         return r;
     }
@@ -39,7 +42,7 @@ public sealed class BundleLoadRequest : AsyncOperation
         {
             r.FromCache = true;
             var folder = cache.FolderFor(address, version);
-            r.RunInBackground(() => ContentBundle.Open(new FolderContentSource(folder), $"{address} (cached version {version})"));
+            r.RunInBackground(() => ContentBundle.Open(new FolderContentSource(folder), $"{address} (cached version {version})", limits));
             return r;
         }
         if (!cache.Ready) { r.Fail($"the bundle cache at {cache.Root} cannot be written"); return r; }
@@ -51,31 +54,37 @@ public sealed class BundleLoadRequest : AsyncOperation
             r.RunInBackground(() =>
             {
                 var entries = BundleArchive.ReadAll(new MemoryStream(bytes, writable: false), address, limits);
-                ContentBundle.Open(new ArchiveContentSource(address, entries), address); // checks the manifest before anything is unpacked
+                ContentBundle.Open(new ArchiveContentSource(address, entries), address, limits); // checks the manifest before anything is unpacked
                 cache.Store(address, version, entries);
-                return ContentBundle.Open(new FolderContentSource(cache.FolderFor(address, version)), address);
+                return ContentBundle.Open(new FolderContentSource(cache.FolderFor(address, version)), address, limits);
             });
         };
         return r;
     }
 
-    /// <summary>Loads on a worker, counted as the world's background work until the result is posted.</summary>
+    /// <summary>
+    /// Loads on a worker, counted as the world's background work until the result is posted. A load the
+    /// frames stopped waiting for fails then, and what it gives later is dropped.
+    /// </summary>
     void RunInBackground(Func<ContentBundle> load)
     {
-        var work = world?.BackgroundWork.Begin();
-        Task.Run(() => { try { Work(load); } finally { work?.Dispose(); } });
+        var work = world?.BackgroundWork.Begin($"load bundle {Source}");
+        if (work != null) work.Abandoned += () => Post(() => Fail("reading it took too long; it was given up"));
+        Task.Run(() => { try { Work(load, work); } finally { work?.Dispose(); } });
     }
 
-    void Work(Func<ContentBundle> load)
+    void Work(Func<ContentBundle> load, BackgroundWork? work)
     {
         try
         {
             var bundle = load();
-            Post(() => { Bundle = bundle; Complete(); });
+            if (work?.IsAbandoned != true) Post(() => { Bundle = bundle; Complete(); });
         }
-        catch (Exception e) when (e is BundleException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Post(() => Fail(e.Message));
+            // Whatever the fault, the load ends: a request left pending would keep its caller waiting for good.
+            var why = e is BundleException or IOException or UnauthorizedAccessException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+            if (work?.IsAbandoned != true) Post(() => Fail(why));
         }
     }
 
@@ -87,6 +96,7 @@ public sealed class BundleLoadRequest : AsyncOperation
 
     void Fail(string error)
     {
+        if (IsDone) return;
         (world?.Log ?? Debug.ProcessLog).Write(LogLevel.Error, $"Content bundle '{Source}' could not be loaded: {error}");
         Complete(error);
     }

@@ -14,18 +14,14 @@ public static class BundlePacker
         limits ??= BundleLimits.Default;
         var root = Path.GetFullPath(folder);
         if (!Directory.Exists(root)) throw new BundleException($"no such folder: {root}");
-        var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'))
-            .Where(f => f != BundleManifest.FileName)
-            .OrderBy(f => f, StringComparer.Ordinal)
-            .ToList();
+        var files = BundleFolderFiles.List(root, limits).Where(f => f != BundleManifest.FileName).ToList();
         foreach (var f in files)
             if (BundleEntryName.Check(f) is { } why) throw new BundleException($"{root}: the file '{f}' {why}");
         if (files.Count + 1 > limits.MaxEntries) throw new BundleException($"{root} has {files.Count} files, a bundle holds at most {limits.MaxEntries - 1}");
 
         var manifestPath = Path.Combine(root, BundleManifest.FileName);
         var manifest = File.Exists(manifestPath)
-            ? BundleManifest.Parse(File.ReadAllText(manifestPath), manifestPath)
+            ? BundleManifest.Parse(ContentFile.ReadAllText(manifestPath, limits.MaxManifestBytes), manifestPath, limits)
             : new BundleManifest(Path.GetFileName(root), 1, files.Select(f => new BundleAssetEntry(BundleManifest.AssetNameOf(f), f)).ToArray());
         manifest = manifest with { Name = name ?? manifest.Name, Version = version ?? manifest.Version };
         foreach (var a in manifest.Assets)

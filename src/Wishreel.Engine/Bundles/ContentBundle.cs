@@ -25,10 +25,14 @@ public sealed class ContentBundle
     }
 
     /// <summary>Opens a bundle from checked content; its manifest must be there and valid.</summary>
-    public static ContentBundle Open(IContentSource content, string bundleName)
+    public static ContentBundle Open(IContentSource content, string bundleName, BundleLimits? limits = null)
     {
+        limits ??= BundleLimits.Default;
         if (!content.Exists(BundleManifest.FileName)) throw new BundleException($"{bundleName} is not a content bundle: it has no {BundleManifest.FileName}");
-        var manifest = BundleManifest.Parse(content.ReadText(BundleManifest.FileName), bundleName);
+        var bytes = content.ReadBytes(BundleManifest.FileName);
+        if (bytes.Length > limits.MaxManifestBytes)
+            throw new BundleException($"{bundleName}: {BundleManifest.FileName} is {ContentFile.Bytes(bytes.Length)}, a manifest may have {ContentFile.Bytes(limits.MaxManifestBytes)}");
+        var manifest = BundleManifest.Parse(System.Text.Encoding.UTF8.GetString(bytes), bundleName, limits);
         foreach (var a in manifest.Assets)
             if (!content.Exists(a.Path)) throw new BundleException($"{bundleName}: asset '{a.Name}' names '{a.Path}', which the bundle does not hold");
         return new ContentBundle(manifest, content);

@@ -11,7 +11,7 @@ namespace Wishreel.Engine;
 sealed class HostMessageDelivery(World world)
 {
     readonly ConcurrentQueue<HostMessage> queue = new();
-    static readonly ConcurrentDictionary<(Type, string), MethodInfo?> handlers = new();
+    static readonly ConcurrentDictionary<(Type, string), MethodInfo> handlers = new();
 
     public event Action<HostMessage>? Delivered;
 
@@ -65,15 +65,20 @@ sealed class HostMessageDelivery(World world)
     /// <summary>
     /// The public instance method of that name taking one text, else one taking nothing. Messages come
     /// from outside, so only methods a component type declares count: the engine's own (StopRoutine,
-    /// CancelInvoke, ...) and property accessors cannot be reached by a message.
+    /// CancelInvoke, ...) and property accessors cannot be reached by a message. Only names that
+    /// resolve are kept: those are bounded by the methods that exist, while the names a host may send
+    /// are not, and keeping every miss would grow the cache with each new name.
     /// </summary>
-    static MethodInfo? FindHandler(Type type, string name) => handlers.GetOrAdd((type, name), static key =>
+    static MethodInfo? FindHandler(Type type, string name)
     {
-        var candidates = key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public)
-            .Where(m => m.Name == key.Item2 && !m.IsGenericMethodDefinition && !m.IsSpecialName
+        if (handlers.TryGetValue((type, name), out var known)) return known;
+        var candidates = type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+            .Where(m => m.Name == name && !m.IsGenericMethodDefinition && !m.IsSpecialName
                         && m.DeclaringType != typeof(Component) && m.DeclaringType != typeof(object))
             .ToArray();
-        return candidates.FirstOrDefault(m => m.GetParameters() is [{ ParameterType: var p }] && p == typeof(string))
+        var found = candidates.FirstOrDefault(m => m.GetParameters() is [{ ParameterType: var p }] && p == typeof(string))
             ?? candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
-    });
+        if (found != null) handlers.TryAdd((type, name), found);
+        return found;
+    }
 }

@@ -64,6 +64,8 @@ public class WebRequest : AsyncOperation
         if (address.IsFile)
         {
             if (!File.Exists(address.FilePath)) { Complete(Directory.Exists(address.FilePath) ? $"not a file: {address.FilePath}" : $"file not found: {address.FilePath}"); return; }
+            // A pipe or device would leave the reading worker, and every frame waiting for it, stuck.
+            if (ContentFile.Check(address.FilePath!, long.MaxValue) is { } why) { Complete($"'{address.FilePath}' {why}"); return; }
             if (BeginFile(address.FilePath!)) return;
             var reading = world?.BackgroundWork.Begin();
             Task.Run(() =>
@@ -94,14 +96,15 @@ public class WebRequest : AsyncOperation
     /// <summary>Called on the main thread with the body before the request completes; may turn success into an error.</summary>
     protected virtual string? OnBody(byte[] body) => null;
 
-    // Only a regular file within MaxBytes is read, and no more than that: a pipe or a device (which
-    // never ends) is refused before it is opened.
     void ReadFile(string path)
     {
-        byte[] body;
-        try { body = BoundedFile.ReadAll(path, MaxBytes); }
-        catch (BoundedFileException e) { Finish(null, 0, e.Message); return; }
-        Finish(body, 200, null);
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Length > MaxBytes) { Finish(null, 0, $"{path} is {info.Length} bytes, over the limit of {MaxBytes}"); return; }
+            Finish(ContentFile.ReadAllBytes(path, MaxBytes), 200, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Finish(null, 0, $"cannot read {path}: {e.Message}"); }
     }
 
     async Task Download(Uri uri)

@@ -9,7 +9,7 @@ public sealed class RecordingOptions
     public string OutputFolder { get; set; } = DefaultFolder();
 
     /// <summary>How many frames may wait for the encoder before committing a frame waits too.</summary>
-    public int QueuedFrames { get; set; } = 6;
+    public int QueuedFrames { get; set; } = 3;
 
     /// <summary>How long a commit may wait for room before the encoder counts as stuck and the recording fails.</summary>
     public TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);

@@ -25,13 +25,18 @@ public sealed class FixedStepRunner
     /// <summary>
     /// One frame. Work on other threads that will hand its result to the world (a song decoding, a file
     /// or download being read) finishes first, so what a frame sees does not depend on how fast the
-    /// machine is. Work that takes longer than <see cref="BackgroundWorkWait"/> is logged and left to
-    /// finish later.
+    /// machine is. Work that takes longer than <see cref="BackgroundWorkWait"/> is abandoned: its
+    /// operation ends with an error and no later frame waits for it again (a file that never ends
+    /// would otherwise cost every frame the whole wait).
     /// </summary>
     public void Step()
     {
         if (!World.BackgroundWork.WaitUntilIdle(BackgroundWorkWait))
-            World.Log.Write(LogLevel.Warning, $"Background work still runs after {BackgroundWorkWait.TotalSeconds:0} s; the frames go on without waiting for it");
+        {
+            var abandoned = World.BackgroundWork.AbandonRunning();
+            if (abandoned.Count > 0)
+                World.Log.Write(LogLevel.Warning, $"Background work still runs after {BackgroundWorkWait.TotalSeconds:0.###} s ({string.Join(", ", abandoned)}); it is abandoned, the frames go on without it and its result will be ignored");
+        }
         World.Step(FrameSeconds);
     }
 

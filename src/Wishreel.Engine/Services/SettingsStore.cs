@@ -13,6 +13,8 @@ namespace Wishreel.Engine;
 public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
+    /// <summary>The largest settings file read; the app's own settings take a few hundred bytes.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
 
     readonly object gate = new();
     readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
@@ -133,8 +135,9 @@ public sealed class SettingsStore
         string text;
         try
         {
-            if (!File.Exists(FilePath)) return;
-            text = File.ReadAllText(FilePath);
+            if (!File.Exists(FilePath) && !Directory.Exists(FilePath) && new FileInfo(FilePath).LinkTarget == null) return;
+            // Only a regular file of bounded size: a pipe or device here would stop the app from starting.
+            text = ContentFile.ReadAllText(FilePath, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,10 +1,18 @@
 namespace Wishreel.Engine;
 
-/// <summary>Content files in a folder on disk. Paths are confined to the folder.</summary>
+/// <summary>
+/// Content files in a folder on disk. Paths are confined to the folder, and only regular files of at
+/// most <see cref="MaxFileBytes"/> are read (<see cref="ContentFile"/>): a pipe or device put among the
+/// content is refused with a message rather than read for good.
+/// </summary>
 public sealed class FolderContentSource : IContentSource
 {
+    /// <summary>The largest file read by default: more than any song, picture or template a theme uses.</summary>
+    public const long DefaultMaxFileBytes = 256L * 1024 * 1024;
+
     public string Root { get; }
     public string Name => Root;
+    public long MaxFileBytes { get; init; } = DefaultMaxFileBytes;
 
     public FolderContentSource(string root) => Root = Path.GetFullPath(root);
 
@@ -24,13 +32,14 @@ public sealed class FolderContentSource : IContentSource
     {
         var f = FullPath(path) ?? throw new FileNotFoundException($"'{path}' is not a path inside {Root}");
         if (!File.Exists(f)) throw new FileNotFoundException($"{Root} has no file '{path}'", f);
-        return File.ReadAllBytes(f);
+        return ContentFile.ReadAllBytes(f, MaxFileBytes);
     }
 
     public Stream OpenRead(string path)
     {
         var f = FullPath(path) ?? throw new FileNotFoundException($"'{path}' is not a path inside {Root}");
-        return File.OpenRead(f);
+        if (!File.Exists(f)) throw new FileNotFoundException($"{Root} has no file '{path}'", f);
+        return ContentFile.OpenRegular(f, MaxFileBytes);
     }
 
     public IEnumerable<string> List(string folder = "")

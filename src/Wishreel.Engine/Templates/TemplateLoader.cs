@@ -45,8 +45,10 @@ public sealed class TemplateLoader
     TemplateDocument? ReadDocument(string file)
     {
         if (!Source.Exists(file)) return null;
-        var bytes = Source.ReadBytes(file);
         var name = $"{Source.Name.TrimEnd('/')}/{file}";
+        byte[] bytes;
+        try { bytes = Source.ReadBytes(file); }
+        catch (ContentFileException e) { throw new TemplateException(name, TemplateException.NoObject, $"the file cannot be read: it {e.Reason}", 0, e); }
         if (bytes.Length > TemplateFormat.MaxFileBytes)
             throw new TemplateException(name, TemplateException.NoObject, $"the file is larger than {TemplateFormat.MaxFileBytes / (1024 * 1024)} MB");
         string text;

@@ -25,11 +25,27 @@ public sealed class DesktopToast : Component
     {
         var world = World.RequireCurrent();
         var toast = world.FindComponents<DesktopToast>(includeInactive: true).FirstOrDefault() ?? Create(world);
-        toast.Label!.Content = text;
+        toast.Label!.Content = Shortened(text);
+        // A sentence may need more than the box's two lines (a failure's reason): the box grows with it.
+        toast.Transform.SizeDelta = new Vector2(640, BoxHeight(toast.Label.Content));
         toast.HideAt = world.Time.UnscaledTimeD + ReadingSeconds(text);
         toast.SceneObject.SetActive(true);
         toast.SceneObject.SetAsLastSibling(); // drawn after the other kept objects: on top
         return toast;
+    }
+
+    /// <summary>Letters that fit on one line of the box at its font size, about.</summary>
+    const int LettersPerLine = 40;
+    const int MaxLines = 5;
+
+    /// <summary>At most what five lines hold; a longer text ends in "…" (the log keeps all of it).</summary>
+    public static string Shortened(string text) =>
+        text.Length <= LettersPerLine * MaxLines ? text : text[..(LettersPerLine * MaxLines - 1)].TrimEnd() + "…";
+
+    static float BoxHeight(string text)
+    {
+        int lines = Math.Clamp((text.Length + LettersPerLine - 1) / LettersPerLine, 1, MaxLines);
+        return Math.Max(110, 24 + 38 * lines);
     }
 
     /// <summary>Two seconds for a short word, more for a sentence (about 18 letters a second), at most <see cref="MaxSeconds"/>.</summary>

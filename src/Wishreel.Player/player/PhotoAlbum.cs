@@ -77,7 +77,7 @@ public sealed class PhotoAlbum
             try { size = PhotoFile.KeptSize(path); }
             catch (PhotoRefusedException e)
             {
-                Debug.LogWarning($"The photo list stops at \"{path}\": {e.Message}");
+                Debug.LogWarning($"The photo list stops at \"{path}\": it {e.Reason}");
                 leftOut = 0;
                 break;
             }
@@ -156,17 +156,19 @@ public sealed class PhotoAlbum
         if (next == null) return;
         loading = next;
         next.Stage = Stage.Loading;
-        var work = world.BackgroundWork.Begin();
+        var work = world.BackgroundWork.Begin($"decode photo {next.Texture.Name}");
+        // A decode the frames stopped waiting for has failed; its result is ignored when it comes.
+        work.Abandoned += () => world.Post(() => Arrived(next, null, $"\"{next.Path}\" took too long to decode; it was given up"));
         Task.Run(() =>
         {
             DecodedImage? decoded = null;
             string? error = null;
             try { decoded = PhotoFile.Decode(next.Path); }
             catch (PhotoRefusedException e) { error = e.Message; }
-            catch (Exception e) { error = $"\"{next.Path}\" could not be decoded: {e.GetType().Name}: {e.Message}"; }
+            catch (Exception e) { error = $"\"{next.Path}\" cannot be decoded: {e.GetType().Name}: {e.Message}"; }
             finally
             {
-                world.Post(() => Arrived(next, decoded, error));
+                if (!work.IsAbandoned) world.Post(() => Arrived(next, decoded, error));
                 work.Dispose();
             }
         });
@@ -174,6 +176,7 @@ public sealed class PhotoAlbum
 
     void Arrived(Photo photo, DecodedImage? decoded, string? error)
     {
+        if (photo != loading) return; // the late result of a decode that was given up
         loading = null;
         bool current = photos.Contains(photo);
         if (error == null && decoded != null && (decoded.Width != photo.Texture.Width || decoded.Height != photo.Texture.Height))

@@ -2,12 +2,16 @@ using Wishreel.Engine;
 
 namespace Wishreel.Player;
 
-/// <summary>A photo path that cannot give a picture; the message names the path and the reason.</summary>
-public sealed class PhotoRefusedException(string message) : Exception(message);
+/// <summary>A photo path that cannot give a picture: the message names the path, <see cref="Reason"/> says why.</summary>
+public sealed class PhotoRefusedException(string path, string reason) : Exception($"\"{path}\" {reason}")
+{
+    public string Reason { get; } = reason;
+}
 
 /// <summary>
 /// One photo file of the photo list: what its header says (read at once, a few kilobytes) and its
-/// pixels (read and decoded on a worker). Only a regular file within <see cref="PhotoLimits"/> is read.
+/// pixels (read and decoded on a worker). Only a regular file within <see cref="PhotoLimits"/> is
+/// read (<see cref="ContentFile"/>): a pipe or a device is refused before it is opened.
 /// </summary>
 public static class PhotoFile
 {
@@ -24,13 +28,13 @@ public static class PhotoFile
     {
         var head = ReadHead(path, HeadBytes);
         var format = ImageHeader.Format(head)
-            ?? throw new PhotoRefusedException($"\"{path}\" is not a PNG or JPEG image");
+            ?? throw new PhotoRefusedException(path, "is not a PNG or JPEG image");
         var size = ImageHeader.Size(head);
         if (size == null && head.Length == HeadBytes) size = ImageHeader.Size(ReadHead(path, LongHeadBytes));
         if (size is not { } declared || declared.Width < 1 || declared.Height < 1)
-            throw new PhotoRefusedException($"\"{path}\" is a damaged {format.ToUpperInvariant()} image: its header gives no picture size");
+            throw new PhotoRefusedException(path, $"is a damaged {format.ToUpperInvariant()} image: its header gives no picture size");
         if ((long)declared.Width * declared.Height > PhotoLimits.MaxPixels)
-            throw new PhotoRefusedException($"\"{path}\" is {declared.Width}x{declared.Height} pixels, over the limit of {PhotoLimits.MaxPixels}");
+            throw new PhotoRefusedException(path, $"is {declared.Width}x{declared.Height} pixels, over the limit of {PhotoLimits.MaxPixels}");
         return ImageScaling.FitWithin(declared.Width, declared.Height, PhotoLimits.MaxSide);
     }
 
@@ -38,15 +42,29 @@ public static class PhotoFile
     public static DecodedImage Decode(string path)
     {
         byte[] bytes;
-        try { bytes = BoundedFile.ReadAll(path, PhotoLimits.MaxFileBytes); }
-        catch (BoundedFileException e) { throw new PhotoRefusedException(e.Message); }
+        try { bytes = ContentFile.ReadAllBytes(path, PhotoLimits.MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw Refused(path, e); }
         try { return PhotoLimits.Texture.Decode(bytes); }
-        catch (ImageDecodeException e) { throw new PhotoRefusedException($"\"{path}\" cannot be decoded: {e.Message}"); }
+        catch (ImageDecodeException e) { throw new PhotoRefusedException(path, $"cannot be decoded: {e.Message}"); }
     }
 
     static byte[] ReadHead(string path, int count)
     {
-        try { return BoundedFile.ReadHead(path, count, PhotoLimits.MaxFileBytes); }
-        catch (BoundedFileException e) { throw new PhotoRefusedException(e.Message); }
+        try
+        {
+            using var stream = ContentFile.OpenRegular(path, PhotoLimits.MaxFileBytes);
+            var head = new byte[(int)Math.Min(count, stream.Length)];
+            int read = 0, n;
+            while (read < head.Length && (n = stream.Read(head, read, head.Length - read)) > 0) read += n;
+            return read == head.Length ? head : head[..read];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw Refused(path, e);
+        }
     }
+
+    // The file's own reason when it is not content (a folder, a pipe, too large), else the reader's.
+    static PhotoRefusedException Refused(string path, Exception e) =>
+        new(path, e is ContentFileException c ? c.Reason : $"cannot be read: {e.Message}");
 }

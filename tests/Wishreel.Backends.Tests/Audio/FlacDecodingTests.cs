@@ -68,6 +68,21 @@ public class FlacDecodingTests : IDisposable
     }
 
     [Fact]
+    public void Two_hours_of_silent_flac_decode_only_their_first_fifteen_minutes_and_ffmpeg_is_stopped_there()
+    {
+        var path = Path.Combine(dir, "silence.flac");
+        Ffmpeg("-f", "lavfi", "-i", "anullsrc=sample_rate=8000:channel_layout=mono", "-t", "7200", "-c:a", "flac", path);
+        Assert.True(new FileInfo(path).Length < 4 << 20, "two hours of silence stay small on disk");
+
+        var clip = AudioClip.LoadFile(path);
+        StepUntilDecoded(clip);
+
+        Assert.Equal(AudioLoadState.Loaded, clip.LoadState);
+        Assert.Equal(15 * 60 * 8000, clip.Samples); // the header's two hours are not believed either
+        Assert.True(world.Log.Contains($"Song '{path}' is longer than 15 minutes"));
+    }
+
+    [Fact]
     public void A_damaged_flac_file_fails_naming_the_file()
     {
         var good = Path.Combine(dir, "good.flac");

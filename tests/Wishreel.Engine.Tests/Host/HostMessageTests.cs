@@ -160,4 +160,22 @@ public class HostMessageTests : IDisposable
         Assert.Equal(new[] { "t.Greet(bye)@2" }, events.Where(e => e.Contains("Greet")));
         Assert.True(world.Log.Contains("there is no active object named 'Target'"));
     }
+
+    [Fact]
+    public void Method_names_that_resolve_to_nothing_are_not_kept_however_many_a_host_sends()
+    {
+        AddReceiver(SceneObject.Create("Target"), "t");
+        var cache = (System.Collections.ICollection)typeof(World).Assembly.GetType("Wishreel.Engine.HostMessageDelivery")!
+            .GetField("handlers", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+        world.Step(1 / 60.0);
+        int before = cache.Count;
+
+        for (int i = 0; i < 5000; i++) bridge.SendMessage("Target", $"Unknown{i}", "x");
+        bridge.SendMessage("Target", "Greet", "still here");
+        world.Step(1 / 60.0);
+
+        Assert.InRange(cache.Count - before, 0, 50); // other tests may add their own handlers meanwhile
+        Assert.Contains("t.Greet(still here)@2", events);
+        Assert.True(world.Log.Contains("no component of 'Target' has a public method 'Unknown4999'"));
+    }
 }

@@ -1,3 +1,4 @@
+using Wishreel.Engine.Tests.Services;
 using Wishreel.Engine.Tests.Audio;
 
 namespace Wishreel.Engine.Tests.Net;
@@ -76,15 +77,13 @@ public class WebRequestTests : IDisposable
         Assert.Contains(kind == "missing-file" ? "nope.json" : "ftp://", request.Error);
     }
 
+    public static TheoryData<string> NotFiles => new(NotContentFiles.Kinds);
+
     [Theory]
-    [InlineData("/dev/zero")]
-    [InlineData("fifo")]
-    [InlineData("folder")]
+    [MemberData(nameof(NotFiles))]
     public void A_file_that_never_ends_or_is_no_file_fails_naming_it_and_leaves_no_worker_running(string kind)
     {
-        var path = kind == "/dev/zero" ? kind : Path.Combine(dir, kind);
-        if (kind == "fifo") using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) mkfifo.WaitForExit();
-        if (kind == "folder") Directory.CreateDirectory(path);
+        var path = NotContentFiles.Make(kind, dir, "body.bin");
         var request = WebRequest.GetBytes("file://" + path);
         Await(request);
         Assert.Contains(path, request.Error);

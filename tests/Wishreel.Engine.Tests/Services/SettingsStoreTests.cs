@@ -78,6 +78,31 @@ public class SettingsStoreTests : IDisposable
         Assert.Equal("start", Open().GetString("fresh"));
     }
 
+    public static TheoryData<string> NotSettingsFiles => new(NotContentFiles.Kinds.Where(k => k != "device")); // a device is named through a link here
+
+    [Theory]
+    [MemberData(nameof(NotSettingsFiles))]
+    public async Task A_settings_file_that_is_not_a_regular_file_is_logged_and_the_store_starts_empty(string kind)
+    {
+        NotContentFiles.Make(kind, temp.Path, SettingsStore.FileName);
+        var open = Task.Run(Open); // opening a pipe would block here for good
+        Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))));
+        var store = await open;
+        Assert.Empty(store.Keys);
+        var line = Assert.Single(log.Recent);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains($"'{temp.File(SettingsStore.FileName)}' cannot be read", line.Text);
+    }
+
+    [Fact]
+    public void A_settings_file_larger_than_its_bound_is_not_read()
+    {
+        File.WriteAllText(temp.File(SettingsStore.FileName), "{\"big\":\"" + new string('x', (int)SettingsStore.MaxFileBytes) + "\"}");
+        var store = Open();
+        Assert.Empty(store.Keys);
+        Assert.Contains(log.Recent, l => l.Level == LogLevel.Error && l.Text.Contains("more than the 1 MB it may have"));
+    }
+
     [Fact]
     public void Values_of_kinds_the_store_does_not_hold_are_dropped_with_a_warning()
     {

@@ -15,11 +15,11 @@ public static class BadPhotoFiles
     {
         { "missing", "does not exist", "file not found" },
         { "folder", "is a folder", "not a file" },
-        { "fifo", "not a regular file", "not a regular file" },
-        { "dev-zero", "not a regular file", "not a regular file" },
-        { "link-to-dev-zero", "not a regular file", "not a regular file" },
-        { "empty", "is empty", "is empty" },
-        { "over-50-MB", "bytes, over the limit of 52428800", "bytes, over the limit of 52428800" },
+        { "fifo", "a pipe or device rather than a regular file", "a pipe or device rather than a regular file" },
+        { "dev-zero", "a pipe or device rather than a regular file", "a pipe or device rather than a regular file" },
+        { "link-to-dev-zero", "a pipe or device rather than a regular file", "a pipe or device rather than a regular file" },
+        { "empty", "it is empty", "it is empty" },
+        { "over-50-MB", "is 50 MB, more than the 50 MB it may have", "is 52428801 bytes, over the limit of 52428800" },
         { "huge-header", "100000x100000 pixels, over the limit of 50000000", "100000x100000 pixels, over the limit of 50000000" },
         { "corrupt-bytes", "is not a PNG or JPEG image", "not a PNG or JPEG image" },
     };

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Wishreel.Content.Themes;
+using Wishreel.Engine;
+using Wishreel.Host.Render;
+using Wishreel.Player;
+
+namespace Wishreel.Bench;
+
+/// <summary>
+/// <c>wishreel render</c>'s own path for every built-in theme, with its sample photos and song: wall
+/// time from the render's start to the finished file, as times real time, the frames per second of
+/// the recording, and where a recorded frame's time goes — the engine's update, the render phase (the
+/// walk, the draw calls and the software GL's rasterising, which finishes inside it), the read-back
+/// and commit to the recorder, and the encoder's CPU per frame (ffmpeg's user and system time) —
+/// with the peak memory of the render and of its ffmpeg processes.
+/// </summary>
+public sealed class RenderBenchmark : IBenchmark
+{
+    public string Name => "render";
+    public string Description => "each built-in theme through wishreel render's path: x real time, fps, a frame's time split, memory";
+
+    public void Run(BenchReport report)
+    {
+        var builtin = Path.Combine(ContentRoot.Require(), "builtin");
+        var themes = BuiltinThemes.Read(builtin);
+        var only = Environment.GetEnvironmentVariable("WISHREEL_BENCH_THEME");
+        using var children = new ChildMemorySampler();
+        foreach (var theme in themes.All.Where(t => only == null || t.Name == only))
+        {
+            var folder = Directory.CreateTempSubdirectory("wishreel-bench-render-").FullName;
+            try
+            {
+                var job = new RenderJob(theme.Name, themes.SamplePhotos(theme), themes.Song(theme), Path.Combine(folder, "out.mp4")) { VideoType = theme.VideoType };
+                var split = new FrameSplit();
+                var cpuBefore = ChildCpuSeconds();
+                var wall = Stopwatch.StartNew();
+                VideoRender.Run(job, null, CancellationToken.None, instrument: split.Attach);
+                var seconds = wall.Elapsed.TotalSeconds;
+                var encoderCpu = ChildCpuSeconds() - cpuBefore;
+                var video = Ffprobe(job.Output);
+                report.Figure($"render.{theme.Name}.times_real_time", video / seconds, "x", ">= 10 x");
+                report.Figure($"render.{theme.Name}.wall_time", seconds, "s");
+                report.Figure($"render.{theme.Name}.recording_frames_per_second", split.RecordedFrames / split.RecordingSeconds, "frames/s");
+                report.Figure($"render.{theme.Name}.frame.update", split.Update, "ms");
+                report.Figure($"render.{theme.Name}.frame.render_walk_draw_raster", split.Render, "ms");
+                report.Figure($"render.{theme.Name}.frame.readback_commit", split.Readback, "ms");
+                report.Figure($"render.{theme.Name}.frame.encoder_cpu", encoderCpu * 1000 / Math.Max(1, split.RecordedFrames), "core-ms");
+            }
+            finally { Directory.Delete(folder, true); }
+        }
+        report.Figure("render.peak_rss", ProcessMemory.PeakResidentMegabytes(), "MB", "<= 300 MB per worker");
+        report.Figure("render.ffmpeg_peak_rss", children.PeakMegabytes, "MB");
+    }
+
+    /// <summary>Times the phases of each frame while the recording runs, from systems at the edges of the phases.</summary>
+    sealed class FrameSplit
+    {
+        readonly Stopwatch clock = Stopwatch.StartNew();
+        double frameStart, renderStart, renderEnd, update, render, readback, firstRecorded = -1, lastRecorded;
+        public long RecordedFrames;
+
+        public double Update => update / Math.Max(1, RecordedFrames);
+        public double Render => render / Math.Max(1, RecordedFrames);
+        public double Readback => readback / Math.Max(1, RecordedFrames);
+        public double RecordingSeconds => Math.Max(1e-6, (lastRecorded - firstRecorded) / 1000);
+
+        public void Attach(World world)
+        {
+            world.AddSystem(FramePhase.FrameStart, () => frameStart = clock.Elapsed.TotalMilliseconds, int.MinValue);
+            world.AddSystem(FramePhase.Render, () => renderStart = clock.Elapsed.TotalMilliseconds, int.MinValue);
+            world.AddSystem(FramePhase.Render, () => renderEnd = clock.Elapsed.TotalMilliseconds, CameraInput.RenderOrder - 1);
+            world.AddSystem(FramePhase.Render, () =>
+            {
+                if (!RecordVideo.IsRecording) return;
+                var now = clock.Elapsed.TotalMilliseconds;
+                if (firstRecorded < 0) firstRecorded = now;
+                lastRecorded = now;
+                RecordedFrames++;
+                update += renderStart - frameStart;
+                render += renderEnd - renderStart;
+                readback += now - renderEnd;
+            }, CameraInput.RenderOrder + 1);
+        }
+    }
+
+    /// <summary>User and system CPU seconds of this process's children that have ended (the ffmpeg runs).</summary>
+    static double ChildCpuSeconds()
+    {
+        var stat = File.ReadAllText("/proc/self/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        // Counted from the state field (stat's 3rd): cutime and cstime are stat's 16th and 17th, in ticks of 1/100 s.
+        return (double.Parse(fields[13]) + double.Parse(fields[14])) / 100.0;
+    }
+
+    static double Ffprobe(string path)
+    {
+        var info = new ProcessStartInfo("ffprobe", $"-v error -show_entries format=duration -of csv=p=0 \"{path}\"") { RedirectStandardOutput = true };
+        using var p = Process.Start(info)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return double.Parse(text.Trim(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

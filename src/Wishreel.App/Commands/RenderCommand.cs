@@ -1,0 +1,96 @@
+using System.CommandLine;
+using System.Runtime.InteropServices;
+using Wishreel.Content.Themes;
+using Wishreel.Host.Render;
+
+namespace Wishreel.App;
+
+public static partial class Commands
+{
+    /// <summary>Exit codes of <c>wishreel render</c>.</summary>
+    public const int RenderDone = 0, RenderFailed = 1, RenderBadArguments = 2, RenderCancelled = 130;
+
+    /// <summary>
+    /// <c>wishreel render --theme NAME [...]</c>: a greeting video from the command line, made as the app's
+    /// Export makes it, with progress on standard error; <c>--batch jobs.jsonl</c> makes many side by side.
+    /// </summary>
+    static Command Render()
+    {
+        var theme = new Option<string?>("--theme") { Description = "The theme (any case); an unknown name lists the themes" };
+        var photos = new Option<string?>("--photos") { Description = "Photo files, separated by commas (default: the theme's sample photos)" };
+        var song = new Option<string?>("--song") { Description = "The song: a file or an http(s) address (default: the theme's own song)" };
+        var texts = new Option<string?>("--texts") { Description = "A JSON file: {\"name\", \"date\", \"month\", \"messages\": [...]}, each optional" };
+        var name = new Option<string?>("--name") { Description = "The name shown in the theme" };
+        var date = new Option<string?>("--date") { Description = "The day shown (e.g. 24)" };
+        var month = new Option<string?>("--month") { Description = "The month shown (e.g. December)" };
+        var message = new Option<string[]>("--message") { Description = "A message after the name; repeat for more", AllowMultipleArgumentsPerToken = false };
+        var output = new Option<string?>("--output", "-o") { Description = "The file to write (default: \"<Theme> <date time>.mp4\" here, never over another file)" };
+        var gif = new Option<bool>("--gif") { Description = "Write a looping GIF (no sound) instead of an MP4" };
+        var batch = new Option<string?>("--batch") { Description = "A file of jobs, one JSON object per line, each with its own \"output\"" };
+        var jobs = new Option<int>("--jobs") { Description = "Jobs of a batch made side by side", DefaultValueFactory = _ => Math.Max(1, Environment.ProcessorCount / 8) };
+        var progress = new Option<string?>("--progress") { Description = "bar (default on a terminal), json (one object per update on standard error) or none" };
+        progress.AcceptOnlyFromAmong("bar", "json", "none");
+        var job = new Option<string?>("--job") { Description = "One batch line (used by --batch for each job)", Hidden = true };
+        var command = new Command("render", "Make a greeting video from the command line, as Export does") { theme, photos, song, texts, name, date, month, message, output, gif, batch, jobs, progress, job };
+        command.SetAction(parse =>
+        {
+            var style = parse.GetValue(progress) switch
+            {
+                "bar" => ProgressStyle.Bar,
+                "json" => ProgressStyle.Json,
+                "none" => ProgressStyle.None,
+                _ => Console.IsErrorRedirected ? ProgressStyle.None : ProgressStyle.Bar,
+            };
+            var themes = BuiltinThemes.Read(Path.Combine(Wishreel.Engine.ContentRoot.Require(), "builtin"));
+            if (parse.GetValue(batch) is { } batchFile)
+                return RenderBatch.Run(batchFile, Math.Clamp(parse.GetValue(jobs), 1, 64), style, themes);
+            RenderRequest request;
+            try
+            {
+                request = parse.GetValue(job) is { } line ? RenderRequest.FromJsonLine(line) : new RenderRequest
+                {
+                    Theme = parse.GetValue(theme),
+                    Photos = parse.GetValue(photos)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+                    Song = parse.GetValue(song), TextsFile = parse.GetValue(texts),
+                    Name = parse.GetValue(name), Date = parse.GetValue(date), Month = parse.GetValue(month),
+                    Messages = parse.GetValue(message) ?? Array.Empty<string>(),
+                    Output = parse.GetValue(output), Gif = parse.GetValue(gif),
+                };
+                return RenderOne(request.Resolve(themes, Environment.CurrentDirectory), style);
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine($"wishreel render: {e.Message}");
+                return RenderBadArguments;
+            }
+        });
+        return command;
+    }
+
+    static int RenderOne(RenderJob job, ProgressStyle style)
+    {
+        using var cancel = new CancellationTokenSource();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; cancel.Cancel(); });
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; cancel.Cancel(); });
+        var bar = new RenderProgress(Console.Error, style, job.Theme);
+        try
+        {
+            var path = VideoRender.Run(job, bar.Report, cancel.Token, Wishreel.Engine.UserFolders.Logs());
+            bar.Finish();
+            Console.Out.WriteLine(path);
+            return RenderDone;
+        }
+        catch (RenderCancelledException e)
+        {
+            bar.Finish();
+            Console.Error.WriteLine($"wishreel render: {e.Message}");
+            return RenderCancelled;
+        }
+        catch (RenderException e)
+        {
+            bar.Finish();
+            Console.Error.WriteLine($"wishreel render: {e.Message}");
+            return RenderFailed;
+        }
+    }
+}
