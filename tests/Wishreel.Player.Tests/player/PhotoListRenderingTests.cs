@@ -1,4 +1,3 @@
-using Wishreel.Backends.Raylib;
 using Wishreel.Engine;
 
 namespace Wishreel.Player.Tests.Screen;
@@ -11,28 +10,10 @@ namespace Wishreel.Player.Tests.Screen;
 public class PhotoListRenderingTests
 {
     [Fact]
-    public void A_card_shows_the_streamed_photos_of_its_list_in_its_slots()
-    {
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try { Render(); }
-            catch (Exception e) { failure = e; }
-        }) { Name = "photo list rendering" };
-        thread.Start();
-        thread.Join();
-        if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
-    }
+    public void A_card_shows_the_streamed_photos_of_its_list_in_its_slots() => WindowedScreen.Run("photo list rendering", Render);
 
-    static void Render()
+    static void Render(ScreenFixture s)
     {
-        RaylibBackend? backend = null;
-        using var s = new ScreenFixture(w =>
-        {
-            try { backend = RaylibBackend.Attach(w, new RaylibBackendOptions { Hidden = true, Title = "Wishreel player tests" }); }
-            catch (Exception e) { throw new InvalidOperationException($"The photo list rendering test needs a display ({e.Message}); run it through ./test.sh (xvfb-run)", e); }
-        });
-        using var window = backend;
         var canvas = s.F.World.RequireService<ScreenCanvas>();
         var colours = new[] { Color.ParseHex("#D02040"), Color.ParseHex("#2050D0") };
         var photos = new[] { s.Photo("large", 2400, 2400, "#D02040"), s.Photo("small", 64, 64, "#2050D0") };
@@ -52,8 +33,7 @@ public class PhotoListRenderingTests
             // The upper left quarter of the slot: away from the nested images over its lower right corner.
             var seen = ThemeRenderingTests.Average(card, new Rect(b.X + b.Width * 0.1f, b.Y + b.Height * 0.55f, b.Width * 0.3f, b.Height * 0.3f));
             var expected = colours[i % 2];
-            float distance = MathF.Max(MathF.Abs(seen.R - expected.R), MathF.Max(MathF.Abs(seen.G - expected.G), MathF.Abs(seen.B - expected.B)));
-            Assert.True(distance < 0.1f, $"slot {i} at {b} averages {seen}, its photo is {expected}");
+            Assert.True(ThemeRenderingTests.Distance(seen, expected) < 0.1f, $"slot {i} at {b} averages {seen}, its photo is {expected}");
         }
     }
 }

@@ -1,4 +1,3 @@
-using Wishreel.Backends.Raylib;
 using Wishreel.Engine;
 
 namespace Wishreel.Player.Tests.Screen;
@@ -53,7 +52,7 @@ public class ThemeRenderingTests
         }
     }
 
-    static float Distance(Color a, Color b) => MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
+    internal static float Distance(Color a, Color b) => MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
 
     static int CountNearWhite(byte[] rgba, Rect r)
     {
@@ -68,30 +67,10 @@ public class ThemeRenderingTests
     }
 
     [Fact]
-    public void The_video_and_card_themes_show_the_photo_in_their_slots_and_their_texts()
-    {
-        var thread = new Thread(RenderBoth) { Name = "theme rendering" };
-        Exception? failure = null;
-        void RenderBoth()
-        {
-            try { Render(); }
-            catch (Exception e) { failure = e; }
-        }
-        thread.Start();
-        thread.Join();
-        if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
-    }
+    public void The_video_and_card_themes_show_the_photo_in_their_slots_and_their_texts() => WindowedScreen.Run("theme rendering", Render);
 
-    static void Render()
+    static void Render(ScreenFixture s)
     {
-        RaylibBackend? backend = null;
-        using var s = new ScreenFixture(w =>
-        {
-            try { backend = RaylibBackend.Attach(w, new RaylibBackendOptions { Hidden = true, Title = "Wishreel player tests" }); }
-            catch (Exception e) { throw new InvalidOperationException($"The theme rendering test needs a display ({e.Message}); run it through ./test.sh (xvfb-run)", e); }
-        });
-        // One window per process: close it, so the other rendering tests can open theirs.
-        using var window = backend;
         var canvas = s.F.World.RequireService<ScreenCanvas>();
         var photo = Path.Combine(ScreenFixture.ContentFolder, "builtin", "SamplePhotos", "sample-2.jpg");
         var photoMiddle = MiddleAverage(Texture2D.FromEncoded(File.ReadAllBytes(photo)));
