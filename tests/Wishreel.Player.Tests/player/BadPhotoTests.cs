@@ -90,4 +90,36 @@ public class BadPhotoTests : IDisposable
         // The card's four slots show photos 0 to 3; the look-ahead holds the twelve after them.
         Assert.Equal(4 + PhotoLimits.LookAhead, Album.PicturesWithPixels);
     }
+
+    [Fact]
+    public void Damaged_copies_of_a_real_photo_give_a_picture_or_a_refusal_and_nothing_else()
+    {
+        var original = File.ReadAllBytes(Path.Combine(ScreenFixture.ContentFolder, "builtin", "SamplePhotos", "sample-1.jpg"));
+        var random = new Random(1313);
+        var path = s.Files.Path("mutated.jpg");
+        int pictures = 0, refusals = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            var bytes = (byte[])original.Clone();
+            // Near the start (headers, tables) most of the time, anywhere otherwise; or cut short.
+            int span = random.Next(4) == 0 ? bytes.Length : 2048;
+            for (int k = random.Next(1, 9); k > 0; k--) bytes[random.Next(span)] = (byte)random.Next(256);
+            if (random.Next(5) == 0) bytes = bytes[..random.Next(1, bytes.Length)];
+            File.WriteAllBytes(path, bytes);
+            try
+            {
+                var (width, height) = PhotoFile.KeptSize(path);
+                var decoded = PhotoFile.Decode(path);
+                Assert.True(decoded.Width <= PhotoLimits.MaxSide && decoded.Height <= PhotoLimits.MaxSide);
+                Assert.True(width >= 1 && height >= 1);
+                pictures++;
+            }
+            catch (PhotoRefusedException e)
+            {
+                Assert.StartsWith($"\"{path}\" ", e.Message);
+                refusals++;
+            }
+        }
+        Assert.True(pictures > 0 && refusals > 0, $"{pictures} pictures, {refusals} refusals: the mutations should give both");
+    }
 }
