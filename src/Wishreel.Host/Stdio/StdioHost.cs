@@ -112,6 +112,7 @@ public sealed class StdioHost
             case ChildrenStep c: output.Value(Object(c.Path).Children.Select(o => o.Name).ToArray()); break;
             case ScreenshotStep s:
                 if (app.Headless) throw new StdioStepException("there is no picture in --headless mode");
+                ScreenshotTarget.Check(s.File);
                 app.SaveScreenshot(s.File);
                 break;
             default: throw new StdioStepException($"unknown step {step.GetType().Name}");

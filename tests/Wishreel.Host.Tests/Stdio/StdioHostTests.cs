@@ -143,6 +143,29 @@ public class StdioHostTests : IDisposable
         Assert.Equal(0, image.Rgba[(100 * 720 + 100) * 4]);
     }
 
+    [Fact]
+    public void A_screenshot_replaces_a_PNG_file_but_not_a_file_of_another_kind()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "This test draws into a hidden window and needs a display: run it through ./test.sh (xvfb-run)");
+        var folder = Path.Combine(SettingsFolder, "shots");
+        var notes = Path.Combine(folder, "notes.png");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(notes, "my notes");
+        var shot = Path.Combine(folder, "shot.png");
+        var outLines = RunWith(headless: false,
+            $$"""{"screenshot":"{{notes}}"}""",
+            $$"""{"screenshot":"{{shot}}"}""",
+            """{"frames":1}""",
+            $$"""{"screenshot":"{{shot}}"}""");
+        var error = Assert.Single(outLines, l => Has(l, "error")).GetProperty("error").GetString();
+        Assert.Equal($"step 0: '{notes}' exists and is not a PNG file; a screenshot replaces only a PNG file, so it was left as it was", error);
+        Assert.Equal("my notes", File.ReadAllText(notes));
+        Assert.Equal(new[] { 1, 2, 3 }, outLines.Where(l => Has(l, "ok")).Select(l => l.GetProperty("ok").GetInt32()));
+        // Nothing is left beside the pictures: the working file of each screenshot became the picture.
+        Assert.Equal(new[] { "notes.png", "shot.png" }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order());
+    }
+
     [Theory]
     [InlineData("not json", "not a JSON object")]
     [InlineData("""{"frames":1,"seconds":2}""", "one step per line")]
