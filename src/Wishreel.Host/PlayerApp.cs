@@ -46,7 +46,7 @@ public sealed class PlayerApp : IDisposable
             if (options.ConsoleLog) logSinks.Add(new ConsoleLogSink(World.Log, minimum: options.ConsoleLogMinimum));
             var settings = StoredSettings.Install(World, new SettingsStore(options.SettingsFolder, World.Log));
             Bridge = HostBridge.Of(World);
-            Bridge.AppId = ResolveAppId(options.AppId, settings);
+            Bridge.AppId = ResolveAppId(options.AppId, settings, World.Log);
 
             var content = options.Home != null ? System.IO.Path.Combine(options.Home, "content") : ContentRoot.Path;
             if (options.Home != null || options.BuiltinOverlays.Count > 0)
@@ -117,17 +117,33 @@ public sealed class PlayerApp : IDisposable
             throw new InvalidOperationException($"The first scene '{Options.Scene}' could not be loaded (see the log)");
     }
 
-    /// <summary>The option, else the environment variable, else the stored setting, else "app.wishreel".</summary>
-    static string ResolveAppId(string? asked, SettingsStore settings)
+    /// <summary>
+    /// The option, else the environment variable, else the stored setting, else "app.wishreel". A bad
+    /// option or variable is a mistake made now, by whoever starts the player: it stops the start with
+    /// the reason. A bad stored value may be years old and is no one's doing today: it is passed over
+    /// with a warning, so the player still starts.
+    /// </summary>
+    static string ResolveAppId(string? asked, SettingsStore settings, Logger log)
     {
-        foreach (var id in new[] { asked, Environment.GetEnvironmentVariable(AppIdVariable), settings.GetString(AppIdSetting, "") })
-        {
-            if (string.IsNullOrWhiteSpace(id)) continue;
-            if (!HostBridgeNames.IsValidAppId(id.Trim()))
-                throw new ArgumentException($"'{id}' is not an application identifier (dot-separated names of letters, digits and _)");
-            return id.Trim();
-        }
+        if (Given(asked, "--app-id") is { } option) return option;
+        if (Given(Environment.GetEnvironmentVariable(AppIdVariable), $"the environment variable {AppIdVariable}") is { } variable) return variable;
+        if (!settings.HasKey(AppIdSetting)) return DefaultAppId;
+        // The fallback tells a stored number from a stored text.
+        string? stored = settings.GetString(AppIdSetting, fallback: null!);
+        if (stored != null && string.IsNullOrWhiteSpace(stored)) return DefaultAppId;
+        if (stored != null && HostBridgeNames.IsValidAppId(stored.Trim())) return stored.Trim();
+        var what = stored == null ? "a number, not an application identifier" : $"not an application identifier ({HostBridgeNames.Shown(stored)})";
+        log.Write(LogLevel.Warning, $"Stored setting '{AppIdSetting}' in '{settings.FilePath}' is {what}; it is passed over and {DefaultAppId} is used");
         return DefaultAppId;
+    }
+
+    static string? Given(string? id, string source)
+    {
+        if (string.IsNullOrWhiteSpace(id)) return null;
+        if (!HostBridgeNames.IsValidAppId(id.Trim()))
+            throw new ArgumentException($"{HostBridgeNames.Shown(id)} ({source}) is not an application identifier "
+                + $"(dot-separated names of letters, digits and _, at most {HostBridgeNames.MaxAppIdLength} characters)");
+        return id.Trim();
     }
 
     // ---- running frames ----

@@ -33,7 +33,13 @@ public static partial class Commands
         {
             var length = parse.GetValue(seconds);
             var rate = parse.GetValue(fps);
-            if (length <= 0 || rate <= 0 || rate > 120) { Console.Error.WriteLine("video record: --seconds must be positive and --fps between 1 and 120"); return 2; }
+            var outputFolder = parse.GetValue(folder)!.FullName;
+            var songFile = parse.GetValue(song)?.FullName;
+            if ((VideoRecordChecks.Timing(length, rate) ?? VideoRecordChecks.Song(songFile) ?? VideoRecordChecks.PrepareFolder(outputFolder)) is { } wrong)
+            {
+                Console.Error.WriteLine($"video record: {wrong}");
+                return 2;
+            }
             using var world = new World();
             world.Log.LineWritten += line => Console.Error.WriteLine($"{line.Level}: {line.Text}");
             RaylibBackend backend;
@@ -44,21 +50,31 @@ public static partial class Commands
                 AudioBackend.RegisterDecoders();
                 AudioMixer.Install(world, new SilentAudioOutput(), "a recording runs faster than real time");
                 FfmpegBackend.Register(world);
-                world.SetService(new RecordingOptions { OutputFolder = parse.GetValue(folder)!.FullName });
+                world.SetService(new RecordingOptions { OutputFolder = outputFolder });
                 AnimationDemoScene.Build();
                 var camera = SceneObject.Create("Main Camera").AddComponent<Camera>();
                 AudioSource? music = null;
-                if (parse.GetValue(song) is { } songFile)
+                if (songFile != null)
                 {
                     music = SceneObject.Create("song").AddComponent<AudioSource>();
-                    music.Clip = AudioClip.LoadFile(songFile.FullName);
+                    music.Clip = AudioClip.LoadFile(songFile);
                 }
 
                 string? done = null, failed = null;
                 var clock = new RealtimeClock();
-                FileRecorder recorder = parse.GetValue(gif)
-                    ? new GifRecorder(ScreenCanvas.Width / 2, ScreenCanvas.Height / 2, Math.Min(rate, 25), p => done = p)
-                    : new Mp4Recorder(ScreenCanvas.Width, ScreenCanvas.Height, rate, AudioMixer.SampleRate, AudioMixer.Channels, p => done = p, 5909760, 3);
+                FileRecorder recorder;
+                // The folder was checked, but it is the file system's to change meanwhile.
+                try
+                {
+                    recorder = parse.GetValue(gif)
+                        ? new GifRecorder(ScreenCanvas.Width / 2, ScreenCanvas.Height / 2, Math.Min(rate, 25), p => done = p)
+                        : new Mp4Recorder(ScreenCanvas.Width, ScreenCanvas.Height, rate, AudioMixer.SampleRate, AudioMixer.Channels, p => done = p, 5909760, 3);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"video record: failed: the recording cannot be started in '{outputFolder}': {e.Message}");
+                    return 1;
+                }
                 recorder.Failed.AddListener(why => failed = why);
                 var cameraInput = new CameraInput(recorder, clock, camera);
                 music?.Play();

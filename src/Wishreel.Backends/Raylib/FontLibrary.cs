@@ -67,8 +67,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         List<int>? missing = null;
         for (int i = 0; i < text.Length; i++)
         {
-            int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+            int cp = CodePointAt(text, ref i);
             if (cp < 32 || f.Requested.Contains(cp)) continue;
             (missing ??= new()).Add(cp);
         }
@@ -157,6 +156,18 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         return glyph.OffsetY + f.Font.Recs[h].Height;
     }
 
+    /// <summary>
+    /// The character at <paramref name="i"/>, moving past both halves of a surrogate pair. Half a pair on
+    /// its own (a text from a host message or a file may hold one) is no character: it is drawn as U+FFFD.
+    /// </summary>
+    public static int CodePointAt(ReadOnlySpan<char> text, ref int i)
+    {
+        char c = text[i];
+        if (!char.IsSurrogate(c)) return c;
+        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) return char.ConvertToUtf32(c, text[++i]);
+        return 0xFFFD;
+    }
+
     public int IndexOf(LoadedFont f, int codepoint) => f.GlyphIndex.TryGetValue(codepoint, out var i) ? i : f.FallbackGlyph;
 
     /// <summary>Spacing between letters, as a fraction of the size (Raylib adds it after each glyph).</summary>
@@ -169,8 +180,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         float scale = fontSize / f.PixelSize, width = 0;
         for (int i = 0; i < text.Length; i++)
         {
-            int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+            int cp = CodePointAt(text, ref i);
             width += f.Advance.Length == 0 ? fontSize * 0.5f : f.Advance[IndexOf(f, cp)] * scale;
         }
         return width;

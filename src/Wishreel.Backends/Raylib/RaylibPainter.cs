@@ -148,8 +148,7 @@ public sealed unsafe class RaylibPainter : IPainter
         int n = 0;
         for (int i = 0; i < text.Length; i++)
         {
-            int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+            int cp = FontLibrary.CodePointAt(text, ref i);
             int gi = fonts.IndexOf(f, cp);
             var glyph = f.Font.Glyphs[gi];
             var rec = f.Font.Recs[gi];

@@ -35,10 +35,17 @@ public sealed class ScreenCanvas
     public void SaveScreenshot(string path)
     {
         var png = ImageCodec.Current.EncodePng(new DecodedImage(Width, Height, ReadPixels()));
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        var temp = path + ".part";
-        File.WriteAllBytes(temp, png);
-        File.Move(temp, path, overwrite: true);
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(dir);
+        // A fresh hidden name, made new: whatever lies beside the file (a link, someone's "x.png.part")
+        // is never written through or over.
+        var temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.{Guid.NewGuid():N}.part");
+        try
+        {
+            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write)) f.Write(png);
+            File.Move(temp, full, overwrite: true);
+        }
+        finally { if (File.Exists(temp)) File.Delete(temp); }
     }
 }

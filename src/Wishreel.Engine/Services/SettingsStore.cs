@@ -8,7 +8,9 @@ namespace Wishreel.Engine;
 /// file ("settings.json" in the user's config folder unless another folder is given). Changes are
 /// held in memory until <see cref="Save"/>, which writes a temporary file and moves it into place,
 /// so a crash never leaves half a file. An unreadable file is reported in the log, kept aside as
-/// "settings.json.corrupt", and treated as empty. Thread-safe.
+/// "settings.json.corrupt", and treated as empty. A stored value the store cannot take (a list, a
+/// number beyond any it can hold, text in bytes that are not UTF-8) is dropped with a warning, so
+/// whoever reads that setting gets its fallback. Thread-safe.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -133,11 +135,12 @@ public sealed class SettingsStore
     void Load()
     {
         string text;
+        bool badBytes;
         try
         {
             if (!File.Exists(FilePath) && !Directory.Exists(FilePath) && new FileInfo(FilePath).LinkTarget == null) return;
             // Only a regular file of bounded size: a pipe or device here would stop the app from starting.
-            text = ContentFile.ReadAllText(FilePath, MaxFileBytes);
+            text = ReadText(ContentFile.ReadAllBytes(FilePath, MaxFileBytes), out badBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -157,18 +160,52 @@ public sealed class SettingsStore
                     JsonKind.Number => node.AsDouble,
                     _ => null,
                 };
+                // A bad stored value is passed over, so that whoever reads the setting gets its fallback.
                 if (value == null) Report(LogLevel.Warning, $"Stored setting '{key}' in '{FilePath}' is {node.Article()}; it was dropped");
+                else if (value is double d && !double.IsFinite(d))
+                    Report(LogLevel.Warning, $"Stored setting '{key}' in '{FilePath}' is a number too large to hold ({(node.Text.Length <= 40 ? node.Text : node.Text[..40] + "…")}); it was dropped");
+                else if (badBytes && (key.Contains(Replacement) || value is string s && s.Contains(Replacement)))
+                    Report(LogLevel.Warning, $"Stored setting '{key}' in '{FilePath}' holds bytes that are not UTF-8 text; it was dropped");
                 else values[key] = value;
             }
+            if (badBytes)
+                Report(LogLevel.Warning, $"Stored settings in '{FilePath}' are not all UTF-8 text; the file as it was is kept as '{KeepAside()}'");
         }
         catch (JsonReadException e)
         {
             values.Clear();
-            var aside = FilePath + ".corrupt";
-            try { File.Copy(FilePath, aside, overwrite: true); }
-            catch (Exception copy) when (copy is IOException or UnauthorizedAccessException) { aside = "(could not be kept aside)"; }
-            Report(LogLevel.Error, $"Stored settings in '{FilePath}' are unreadable ({e.Message}); starting with none, the old file is kept as '{aside}'");
+            Report(LogLevel.Error, $"Stored settings in '{FilePath}' are unreadable ({e.Message}); starting with none, the old file is kept as '{KeepAside()}'");
         }
+    }
+
+    const char Replacement = '\uFFFD';
+
+    /// <summary>
+    /// The file's text. Bytes that are not UTF-8 become U+FFFD and <paramref name="badBytes"/> is set,
+    /// so the values they fell in are known and not taken for what was stored. A byte order mark is
+    /// honoured, as it always was.
+    /// </summary>
+    static string ReadText(byte[] bytes, out bool badBytes)
+    {
+        badBytes = false;
+        try { return Decode(bytes, new UTF8Encoding(false, throwOnInvalidBytes: true)); }
+        catch (DecoderFallbackException) { badBytes = true; }
+        return Decode(bytes, new UTF8Encoding(false));
+    }
+
+    static string Decode(byte[] bytes, Encoding encoding)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes), encoding, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>Copies the file as it is to "settings.json.corrupt" (kept until the next such copy); returns where, for the log.</summary>
+    string KeepAside()
+    {
+        var aside = FilePath + ".corrupt";
+        try { File.Copy(FilePath, aside, overwrite: true); }
+        catch (Exception copy) when (copy is IOException or UnauthorizedAccessException) { aside = "(could not be kept aside)"; }
+        return aside;
     }
 
     void Report(LogLevel level, string text) => (log ?? World.Current?.Log ?? Debug.ProcessLog).Write(level, text);

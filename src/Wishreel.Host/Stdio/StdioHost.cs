@@ -68,15 +68,22 @@ public sealed class StdioHost
     public int Run()
     {
         int step = 0;
-        string? line;
-        while ((line = input.ReadLine()) != null)
+        var lines = new StdioLineReader(input);
+        while (lines.Next() is { } line)
         {
             if (output.Broken) return 1;
-            if (string.IsNullOrWhiteSpace(line)) continue;
+            if (!line.TooLong && string.IsNullOrWhiteSpace(line.Text)) continue;
             int number = step++;
+            if (line.TooLong)
+            {
+                output.Error($"step {number}: the step is longer than {StdioLineReader.MaxLineBytes} bytes (1 MiB), the most a step may be; it was skipped");
+                continue;
+            }
             StdioStep parsed;
-            try { parsed = StdioStepParser.Parse(line); }
+            try { parsed = StdioStepParser.Parse(line.Text!); }
             catch (StdioProtocolException e) { output.Error($"step {number}: {e.Message}"); continue; }
+            // The parser names what is wrong; anything it did not foresee still only costs this step.
+            catch (Exception e) { output.Error($"step {number}: the step could not be read: {e.GetType().Name}: {e.Message}"); continue; }
             if (parsed is QuitStep) { output.Ok(number); return 0; }
             try
             {
@@ -105,6 +112,7 @@ public sealed class StdioHost
             case ChildrenStep c: output.Value(Object(c.Path).Children.Select(o => o.Name).ToArray()); break;
             case ScreenshotStep s:
                 if (app.Headless) throw new StdioStepException("there is no picture in --headless mode");
+                ScreenshotTarget.Check(s.File);
                 app.SaveScreenshot(s.File);
                 break;
             default: throw new StdioStepException($"unknown step {step.GetType().Name}");

@@ -18,26 +18,26 @@ public sealed class StdioOutput(TextWriter writer)
     public void Call(HostCall call) => Line(w =>
     {
         w.WriteStartObject("call");
-        w.WriteString("class", call.ClassName);
-        w.WriteString("method", call.Member);
+        w.WriteString("class", WholeCharacters.Of(call.ClassName));
+        w.WriteString("method", WholeCharacters.Of(call.Member));
         w.WriteStartArray("args");
         foreach (var a in call.Arguments) WriteArgument(w, a);
         w.WriteEndArray();
         w.WriteEndObject();
     });
 
-    public void Log(string text) => Line(w => w.WriteString("log", text));
+    public void Log(string text) => Line(w => w.WriteString("log", WholeCharacters.Of(text)));
 
     public void Value(object? value) => Line(w => { w.WritePropertyName("value"); StdioValueWriter.Write(w, value); });
 
     public void Ok(int step) => Line(w => w.WriteNumber("ok", step));
 
-    public void Error(string message) => Line(w => w.WriteString("error", message));
+    public void Error(string message) => Line(w => w.WriteString("error", WholeCharacters.Of(message)));
 
     /// <summary>Host objects (the activity) are written as their class in angle brackets, like the bridge reports them.</summary>
     static void WriteArgument(Utf8JsonWriter w, object? a)
     {
-        if (a is HostObject o) w.WriteStringValue(o.ToString());
+        if (a is HostObject o) w.WriteStringValue(WholeCharacters.Of(o.ToString()));
         else StdioValueWriter.Write(w, a);
     }
 

@@ -29,7 +29,7 @@ public static class StdioStepParser
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new StdioProtocolException("a step must be a JSON object");
-            var keys = root.EnumerateObject().Select(p => p.Name).ToList();
+            var keys = root.EnumerateObject().Select(p => KeyName(p, "a step")).ToList();
             var steps = keys.Where(k => StepKeys.Contains(k)).ToList();
             var unknown = keys.Where(k => !StepKeys.Contains(k) && !(k == "timeout" && steps.Contains("until"))).ToList();
             if (unknown.Count > 0) throw new StdioProtocolException($"unknown key '{unknown[0]}' (a step is one of: {string.Join(", ", StepKeys)})");
@@ -62,25 +62,27 @@ public static class StdioStepParser
         var props = v.EnumerateObject().ToList();
         if (props.Count != 1) throw new StdioProtocolException("\"until\" must hold exactly one of log, call, exists");
         var p = props[0];
-        var kind = p.Name switch
+        var name = KeyName(p, "\"until\"");
+        var kind = name switch
         {
             "log" => UntilKind.Log,
             "call" => UntilKind.Call,
             "exists" => UntilKind.Exists,
-            _ => throw new StdioProtocolException($"\"until\" has unknown condition '{p.Name}' (log, call or exists)"),
+            _ => throw new StdioProtocolException($"\"until\" has unknown condition '{name}' (log, call or exists)"),
         };
-        if (p.Value.ValueKind != JsonValueKind.String || p.Value.GetString()!.Length == 0)
-            throw new StdioProtocolException($"\"until\".\"{p.Name}\" must be a non-empty text");
+        var where = $"\"until\".\"{name}\"";
+        var value = p.Value.ValueKind == JsonValueKind.String ? String(p.Value, where) : "";
+        if (value.Length == 0) throw new StdioProtocolException($"{where} must be a non-empty text");
         var timeout = DefaultUntilTimeoutSeconds;
         if (root.TryGetProperty("timeout", out var t)) timeout = Seconds(t, "timeout", MaxSeconds);
         if (timeout <= 0) throw new StdioProtocolException("\"timeout\" must be more than 0 seconds");
-        return new UntilStep(kind, p.Value.GetString()!, timeout);
+        return new UntilStep(kind, value, timeout);
     }
 
     static KeyStep ParseKey(JsonElement v)
     {
         if (v.ValueKind != JsonValueKind.String) throw new StdioProtocolException("\"key\" must be a text");
-        var key = v.GetString()!;
+        var key = String(v, "\"key\"");
         if (key != "back") throw new StdioProtocolException($"unknown key '{key}' (the only key is \"back\")");
         return new KeyStep(key);
     }
@@ -95,9 +97,9 @@ public static class StdioStepParser
 
     static string Path(JsonElement v, string key)
     {
-        if (v.ValueKind != JsonValueKind.String || v.GetString()!.Trim('/').Length == 0)
-            throw new StdioProtocolException($"\"{key}\" must be a non-empty text");
-        return v.GetString()!;
+        var path = v.ValueKind == JsonValueKind.String ? String(v, $"\"{key}\"") : "";
+        if (path.Trim('/').Length == 0) throw new StdioProtocolException($"\"{key}\" must be a non-empty text");
+        return path;
     }
 
     static string Text(JsonElement obj, string name, string step, bool allowEmpty = false)
@@ -105,10 +107,29 @@ public static class StdioStepParser
         if (obj.ValueKind != JsonValueKind.Object) throw new StdioProtocolException($"\"{step}\" must be an object");
         if (!obj.TryGetProperty(name, out var v)) throw new StdioProtocolException($"\"{step}\" needs \"{name}\"");
         if (v.ValueKind != JsonValueKind.String) throw new StdioProtocolException($"\"{step}\".\"{name}\" must be a text");
-        var s = v.GetString()!;
+        var s = String(v, $"\"{step}\".\"{name}\"");
         if (!allowEmpty && s.Length == 0) throw new StdioProtocolException($"\"{step}\".\"{name}\" must not be empty");
         return s;
     }
+
+    /// <summary>
+    /// A JSON text as a .NET string. JSON lets "\\ud800" stand alone, but half a surrogate pair is no
+    /// character: the reader refuses to make a string of it, and the step is refused naming the field.
+    /// </summary>
+    static string String(JsonElement v, string where)
+    {
+        try { return v.GetString()!; }
+        catch (InvalidOperationException) { throw new StdioProtocolException(LoneSurrogate(where)); }
+    }
+
+    static string KeyName(JsonProperty p, string where)
+    {
+        try { return p.Name; }
+        catch (InvalidOperationException) { throw new StdioProtocolException(LoneSurrogate($"a key of {where}")); }
+    }
+
+    static string LoneSurrogate(string where) =>
+        $"{where} holds half of a surrogate pair (an escape from \\ud800 to \\udfff without its other half); texts must be whole characters";
 
     static int Count(JsonElement v, string key)
     {

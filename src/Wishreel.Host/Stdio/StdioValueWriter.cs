@@ -22,7 +22,7 @@ public static class StdioValueWriter
         switch (value)
         {
             case null: w.WriteNullValue(); return;
-            case string s: w.WriteStringValue(s); return;
+            case string s: w.WriteStringValue(WholeCharacters.Of(s)); return;
             case bool b: w.WriteBooleanValue(b); return;
             case float f: WriteNumber(w, f); return;
             case double d: WriteNumber(w, d); return;
@@ -30,23 +30,23 @@ public static class StdioValueWriter
             case int or long or short or byte or sbyte or uint or ushort or ulong:
                 w.WriteNumberValue(Convert.ToDecimal(value, System.Globalization.CultureInfo.InvariantCulture)); return;
             case Enum e: w.WriteStringValue(e.ToString()); return;
-            case char c: w.WriteStringValue(c.ToString()); return;
-            case SceneObject o: w.WriteStringValue(o.Name); return;
-            case Component c: w.WriteStringValue(c.SceneObject?.Name); return;
-            case RectTransform rt: w.WriteStringValue(rt.Owner.Name); return;
+            case char c: w.WriteStringValue(WholeCharacters.Of(c.ToString())); return;
+            case SceneObject o: w.WriteStringValue(WholeCharacters.Of(o.Name)); return;
+            case Component c: w.WriteStringValue(c.SceneObject is { } owner ? WholeCharacters.Of(owner.Name) : null); return;
+            case RectTransform rt: w.WriteStringValue(WholeCharacters.Of(rt.Owner.Name)); return;
             case Color col: w.WriteStringValue(col.ToHex()); return;
             case Vector2 v2: w.WriteStartArray(); WriteNumber(w, v2.X); WriteNumber(w, v2.Y); w.WriteEndArray(); return;
             case Vector3 v3: w.WriteStartArray(); WriteNumber(w, v3.X); WriteNumber(w, v3.Y); WriteNumber(w, v3.Z); w.WriteEndArray(); return;
-            case IAsset a: w.WriteStringValue(AssetName(a)); return;
+            case IAsset a: w.WriteStringValue(WholeCharacters.Of(AssetName(a))); return;
             case Delegate: w.WriteStringValue("<action>"); return;
         }
-        if (depth >= MaxDepth) { w.WriteStringValue(value.ToString()); return; }
+        if (depth >= MaxDepth) { w.WriteStringValue(WholeCharacters.Of(value.ToString() ?? "")); return; }
         if (value is IDictionary dict)
         {
             w.WriteStartObject();
             foreach (DictionaryEntry e in dict)
             {
-                w.WritePropertyName(Convert.ToString(e.Key, System.Globalization.CultureInfo.InvariantCulture) ?? "");
+                w.WritePropertyName(WholeCharacters.Of(Convert.ToString(e.Key, System.Globalization.CultureInfo.InvariantCulture) ?? ""));
                 Write(w, e.Value, depth + 1);
             }
             w.WriteEndObject();
@@ -65,7 +65,7 @@ public static class StdioValueWriter
             return;
         }
         var t = value.GetType();
-        if (t.Namespace != null && t.Namespace.StartsWith("System", StringComparison.Ordinal)) { w.WriteStringValue(value.ToString()); return; }
+        if (t.Namespace != null && t.Namespace.StartsWith("System", StringComparison.Ordinal)) { w.WriteStringValue(WholeCharacters.Of(value.ToString() ?? "")); return; }
         w.WriteStartObject();
         foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public))
         {

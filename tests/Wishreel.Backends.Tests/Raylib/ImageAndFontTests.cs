@@ -85,4 +85,20 @@ public class ImageAndFontTests
         Assert.Equal("DancingScript-Regular.otf", Path.GetFileName(scriptOnly.Resolve(FontRef.Script)));
         Assert.NotNull(scriptOnly.Resolve(FontRef.Sans));
     }
+
+    [Theory]
+    [InlineData(@"ab", new[] { 0x61, 0x62 })]
+    [InlineData(@"\ud83d\ude00!", new[] { 0x1F600, 0x21 })]      // a whole pair is one character
+    [InlineData(@"\ud800a", new[] { 0xFFFD, 0x61 })]              // half a pair (from a host's text, say) is drawn as U+FFFD
+    [InlineData(@"a\udc00", new[] { 0x61, 0xFFFD })]
+    [InlineData(@"\ud83d", new[] { 0xFFFD })]                    // cut off at the end
+    [InlineData(@"\ude00\ud83d", new[] { 0xFFFD, 0xFFFD })]      // the halves the wrong way round
+    public void Text_is_drawn_by_characters_and_half_a_surrogate_pair_never_stops_it(string escaped, int[] expected)
+    {
+        // Written escaped: test data travels as UTF-8, which has no way to carry half a pair.
+        var text = System.Text.RegularExpressions.Regex.Unescape(escaped);
+        var points = new List<int>();
+        for (int i = 0; i < text.Length; i++) points.Add(FontLibrary.CodePointAt(text, ref i));
+        Assert.Equal(expected, points);
+    }
 }

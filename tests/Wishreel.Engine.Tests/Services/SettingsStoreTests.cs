@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Wishreel.Engine.Tests.Services;
 
 public class SettingsStoreTests : IDisposable
@@ -110,6 +112,47 @@ public class SettingsStoreTests : IDisposable
         var store = Open();
         Assert.Equal(new[] { "ok" }, store.Keys);
         Assert.Equal(2, log.Recent.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("was dropped")));
+    }
+
+    /// <summary>Each file holds a good setting "ok" beside one bad one; the bad one is dropped with a warning naming it.</summary>
+    public static TheoryData<string, byte[], string> BadStoredValues => new()
+    {
+        { "a number beyond a double", Encoding.UTF8.GetBytes("{\"ok\":\"yes\",\"volume\":1e999}"), "'volume'" },
+        { "a number below a double", Encoding.UTF8.GetBytes("{\"ok\":\"yes\",\"volume\":-1e400}"), "'volume'" },
+        { "a text that is not UTF-8", Bytes("{\"ok\":\"yes\",\"AppId\":\"app.", 0xFF, 0xFE, "wishreel\"}"), "'AppId'" },
+        { "a cut-off UTF-8 sequence", Bytes("{\"ok\":\"yes\",\"name\":\"Ros", 0xC3, "\"}"), "'name'" },
+        { "a key that is not UTF-8", Bytes("{\"ok\":\"yes\",\"na", 0x80, "me\":\"Rose\"}"), "holds bytes that are not UTF-8" },
+    };
+
+    static byte[] Bytes(params object[] parts) =>
+        parts.SelectMany(p => p is string s ? Encoding.UTF8.GetBytes(s) : new[] { Convert.ToByte(p) }).ToArray();
+
+    [Theory]
+    [MemberData(nameof(BadStoredValues))]
+    public void A_bad_stored_value_is_dropped_with_a_warning_and_the_rest_is_kept_and_saved(string what, byte[] file, string named)
+    {
+        File.WriteAllBytes(temp.File(SettingsStore.FileName), file);
+        var store = Open();
+        Assert.True(new[] { "ok" }.SequenceEqual(store.Keys), what);
+        Assert.Contains(log.Recent, l => l.Level == LogLevel.Warning && l.Text.Contains(named) && l.Text.Contains("dropped"));
+        Assert.Equal(0f, store.GetFloat("volume"));
+        Assert.Equal("", store.GetString("AppId"));
+        store.SetString("fresh", "start");
+        store.Save(); // writes only what it holds: nothing it cannot write
+        Assert.Equal(new[] { "fresh", "ok" }, Open().Keys.Order());
+        // Bytes that are not text are gone from the new file, so the file as it was is kept aside.
+        if (what.Contains("UTF-8")) Assert.Equal(file, File.ReadAllBytes(temp.File(SettingsStore.FileName + ".corrupt")));
+    }
+
+    [Theory]
+    [InlineData("utf-8")]
+    [InlineData("utf-16")]
+    public void A_file_with_a_byte_order_mark_is_read_as_before(string encoding)
+    {
+        var text = "{\"name\":\"Zoë 😀\"}";
+        File.WriteAllBytes(temp.File(SettingsStore.FileName), Encoding.GetEncoding(encoding).GetPreamble().Concat(Encoding.GetEncoding(encoding).GetBytes(text)).ToArray());
+        Assert.Equal("Zoë 😀", Open().GetString("name"));
+        Assert.DoesNotContain(log.Recent, l => l.Level >= LogLevel.Warning);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Wishreel.Host.Tests.EndToEnd;
 /// <summary>The stdio host as another program starts it: the wishreel executable with --host stdio.</summary>
 public class CommandLineTests
 {
-    static (int code, string[] stdout, string stderr) Wishreel(string args, string script)
+    static (int code, string[] stdout, string stderr) Wishreel(string args, string script, string? storedSettings = null)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "wishreel.dll");
         var info = new ProcessStartInfo("dotnet", $"\"{exe}\" {args}")
@@ -18,6 +18,11 @@ public class CommandLineTests
         var home = Directory.CreateTempSubdirectory("wishreel-cli-").FullName;
         info.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        if (storedSettings != null)
+        {
+            Directory.CreateDirectory(Path.Combine(home, "config", "wishreel"));
+            File.WriteAllText(Path.Combine(home, "config", "wishreel", "settings.json"), storedSettings);
+        }
         try { return Run(info, script); }
         finally { Directory.Delete(home, true); }
     }
@@ -51,5 +56,18 @@ public class CommandLineTests
         Assert.Equal(2, code);
         Assert.Contains("NoSuchScene", stderr);
         Assert.Contains(stdout, l => l.StartsWith("{\"error\":", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_bad_stored_identifier_lets_the_host_start_but_a_bad_option_refuses_it()
+    {
+        var (code, stdout, stderr) = Wishreel("--host stdio --headless", "{\"frames\":1}\n", storedSettings: "{\"AppId\":\"bad id!\"}");
+        Assert.True(code == 0, stderr);
+        Assert.Contains(stdout, l => l.Contains("Stored setting 'AppId'", StringComparison.Ordinal) && l.Contains("passed over", StringComparison.Ordinal));
+        Assert.Equal("{\"ok\":0}", stdout[^1]);
+
+        (code, _, stderr) = Wishreel("--host stdio --headless --app-id \"bad id!\"", "{\"frames\":1}\n");
+        Assert.Equal(2, code);
+        Assert.Contains("\"bad id!\" (--app-id) is not an application identifier", stderr);
     }
 }

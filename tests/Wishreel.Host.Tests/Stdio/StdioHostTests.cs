@@ -33,6 +33,10 @@ public class StdioHostTests : IDisposable
         protected override void Update() { if (Input.BackPressed) Backs++; }
 
         public void Later(string text) => Invoke(nameof(Announce), 0.5f);
+
+        /// <summary>Half a surrogate pair, as a file name or a theme's text may bring one in.</summary>
+        public string HalfPair = "a\ud800b";
+        public void LogHalfPair() => Debug.Log("half \udc00 pair");
         void Announce() => Debug.Log("Announced");
     }
 
@@ -139,6 +143,29 @@ public class StdioHostTests : IDisposable
         Assert.Equal(0, image.Rgba[(100 * 720 + 100) * 4]);
     }
 
+    [Fact]
+    public void A_screenshot_replaces_a_PNG_file_but_not_a_file_of_another_kind()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "This test draws into a hidden window and needs a display: run it through ./test.sh (xvfb-run)");
+        var folder = Path.Combine(SettingsFolder, "shots");
+        var notes = Path.Combine(folder, "notes.png");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(notes, "my notes");
+        var shot = Path.Combine(folder, "shot.png");
+        var outLines = RunWith(headless: false,
+            $$"""{"screenshot":"{{notes}}"}""",
+            $$"""{"screenshot":"{{shot}}"}""",
+            """{"frames":1}""",
+            $$"""{"screenshot":"{{shot}}"}""");
+        var error = Assert.Single(outLines, l => Has(l, "error")).GetProperty("error").GetString();
+        Assert.Equal($"step 0: '{notes}' exists and is not a PNG file; a screenshot replaces only a PNG file, so it was left as it was", error);
+        Assert.Equal("my notes", File.ReadAllText(notes));
+        Assert.Equal(new[] { 1, 2, 3 }, outLines.Where(l => Has(l, "ok")).Select(l => l.GetProperty("ok").GetInt32()));
+        // Nothing is left beside the pictures: the working file of each screenshot became the picture.
+        Assert.Equal(new[] { "notes.png", "shot.png" }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order());
+    }
+
     [Theory]
     [InlineData("not json", "not a JSON object")]
     [InlineData("""{"frames":1,"seconds":2}""", "one step per line")]
@@ -153,6 +180,20 @@ public class StdioHostTests : IDisposable
     [InlineData("""{"until":{"call":"CallConsent"},"timeout":0.2}""", "timed out")]
     [InlineData("""{"screenshot":"x.png"}""", "--headless")]
     [InlineData("""{"key":"home"}""", "unknown key 'home'")]
+    // Half a surrogate pair is no character: every text of every step, and every key, is refused by name.
+    [InlineData("""{"children":"\ud800"}""", "\"children\" holds half of a surrogate pair")]
+    [InlineData("""{"tap":"Receiver/\udfff"}""", "\"tap\" holds half of a surrogate pair")]
+    [InlineData("""{"screenshot":"\ud83d.png"}""", "\"screenshot\" holds half of a surrogate pair")]
+    [InlineData("""{"key":"\ud800"}""", "\"key\" holds half of a surrogate pair")]
+    [InlineData("""{"send":{"object":"\ud800Receiver","method":"Hello","text":""}}""", "\"send\".\"object\" holds half")]
+    [InlineData("""{"send":{"object":"Receiver","method":"Hello\udc00","text":""}}""", "\"send\".\"method\" holds half")]
+    [InlineData("""{"send":{"object":"Receiver","method":"Hello","text":"\ude00\ud83d"}}""", "\"send\".\"text\" holds half")]
+    [InlineData("""{"get":{"object":"Receiver","component":"Receiver","field":"Last\ud800"}}""", "\"get\".\"field\" holds half")]
+    [InlineData("""{"get":{"object":"Receiver","component":"\udbff","field":"Last"}}""", "\"get\".\"component\" holds half")]
+    [InlineData("""{"until":{"log":"x\ud800"}}""", "\"until\".\"log\" holds half")]
+    [InlineData("""{"until":{"exists":"\ud800"}}""", "\"until\".\"exists\" holds half")]
+    [InlineData("""{"until":{"\ud800":"x"}}""", "a key of \"until\" holds half")]
+    [InlineData("""{"\ud800":1}""", "a key of a step holds half")]
     public void A_bad_step_is_reported_and_the_script_goes_on(string bad, string message)
     {
         var outLines = Run(bad, """{"frames":2}""");
@@ -160,6 +201,77 @@ public class StdioHostTests : IDisposable
         Assert.StartsWith("step 0: ", error);
         Assert.Contains(message, error);
         Assert.Equal(1, Assert.Single(outLines, l => Has(l, "ok")).GetProperty("ok").GetInt32());
+    }
+
+    [Fact]
+    public void A_whole_surrogate_pair_is_a_character_like_any_other()
+    {
+        var outLines = Run(
+            """{"send":{"object":"Receiver","method":"Hello","text":"\ud83d\ude00"}}""",
+            """{"get":{"object":"Receiver","component":"Receiver","field":"Last"}}""");
+        Assert.DoesNotContain(outLines, l => Has(l, "error"));
+        Assert.Equal("😀", outLines.Single(l => Has(l, "value")).GetProperty("value").GetString());
+    }
+
+    [Fact]
+    public void Half_a_surrogate_pair_in_what_the_player_reports_is_written_as_a_replacement_character()
+    {
+        var outLines = Run(
+            """{"get":{"object":"Receiver","component":"Receiver","field":"HalfPair"}}""",
+            """{"send":{"object":"Receiver","method":"LogHalfPair","text":""}}""",
+            """{"frames":1}""");
+        Assert.DoesNotContain(outLines, l => Has(l, "error"));
+        Assert.Equal("a\uFFFDb", outLines.Single(l => Has(l, "value")).GetProperty("value").GetString());
+        Assert.Contains(outLines, l => Has(l, "log") && l.GetProperty("log").GetString() == "half \uFFFD pair");
+        Assert.Equal(new[] { 0, 1, 2 }, outLines.Where(l => Has(l, "ok")).Select(l => l.GetProperty("ok").GetInt32()));
+    }
+
+    /// <summary>One endless line of "a" characters, made as it is read: never a string in memory.</summary>
+    sealed class EndlessLine(long length, string after) : TextReader
+    {
+        long left = length;
+        int afterAt;
+        public override int Read(char[] buffer, int index, int count)
+        {
+            if (left > 0)
+            {
+                int n = (int)Math.Min(count, left);
+                buffer.AsSpan(index, n).Fill('a');
+                left -= n;
+                return n;
+            }
+            int m = Math.Min(count, after.Length - afterAt);
+            after.CopyTo(afterAt, buffer, index, m);
+            afterAt += m;
+            return m;
+        }
+    }
+
+    [Theory]
+    [InlineData(StdioLineReader.MaxLineBytes + 1L)]
+    [InlineData(1L << 31)] // more characters than one string can hold: only a reader that drops them as it goes gets past it
+    public void A_step_longer_than_1_MiB_is_refused_naming_the_step_and_the_limit_and_the_host_goes_on(long length)
+    {
+        var output = new StringWriter();
+        var code = StdioHostRunner.Run(new PlayerAppOptions { Scene = "Test", Headless = true, Scenes = new Scenes(), SettingsFolder = SettingsFolder },
+            new EndlessLine(length, "\n" + """{"send":{"object":"Receiver","method":"Hello","text":"after"}}""" + "\n"), output, new StringWriter());
+        Assert.Equal(0, code);
+        var outLines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        Assert.Equal("step 0: the step is longer than 1048576 bytes (1 MiB), the most a step may be; it was skipped",
+            Assert.Single(outLines, l => Has(l, "error")).GetProperty("error").GetString());
+        Assert.Equal(1, Assert.Single(outLines, l => Has(l, "ok")).GetProperty("ok").GetInt32());
+        Assert.Contains(outLines, l => Has(l, "log") && l.GetProperty("log").GetString() == "Hello after");
+    }
+
+    [Fact]
+    public void A_step_of_exactly_1_MiB_is_taken()
+    {
+        const string head = "{\"send\":{\"object\":\"Receiver\",\"method\":\"Hello\",\"text\":\"";
+        const string tail = "\"}}";
+        var text = new string('x', StdioLineReader.MaxLineBytes - head.Length - tail.Length);
+        var outLines = Run(head + text + tail, """{"get":{"object":"Receiver","component":"Receiver","field":"Count"}}""");
+        Assert.DoesNotContain(outLines, l => Has(l, "error"));
+        Assert.Equal(1, outLines.Single(l => Has(l, "value")).GetProperty("value").GetInt32());
     }
 
     [Fact]
