@@ -18,8 +18,18 @@ public static class TemplateCheck
         var results = new List<Result>();
         foreach (var file in source.List(folder).Where(f => f.EndsWith(TemplateFormat.Extension, StringComparison.OrdinalIgnoreCase)))
         {
-            try { results.Add(new Result(file, loader.LoadDocument(file)!.ObjectPaths.Count, null)); }
+            try
+            {
+                var document = loader.LoadDocument(file)
+                               ?? throw new TemplateException($"{source.Name.TrimEnd('/')}/{file}", TemplateException.NoObject, "the file was listed but cannot be found (removed, or a link that leads nowhere)");
+                results.Add(new Result(file, document.ObjectPaths.Count, null));
+            }
             catch (TemplateException e) { results.Add(new Result(file, 0, e)); }
+            // A link that dangles or loops, a device or an unreadable file is one failed file, not the end of the check.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                results.Add(new Result(file, 0, new TemplateException($"{source.Name.TrimEnd('/')}/{file}", TemplateException.NoObject, $"the file cannot be read: {e.Message}", 0, e)));
+            }
         }
         return results;
     }

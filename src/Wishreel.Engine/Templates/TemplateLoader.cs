@@ -45,8 +45,8 @@ public sealed class TemplateLoader
     TemplateDocument? ReadDocument(string file)
     {
         if (!Source.Exists(file)) return null;
-        var bytes = Source.ReadBytes(file);
         var name = $"{Source.Name.TrimEnd('/')}/{file}";
+        var bytes = ReadAtMost(file, TemplateFormat.MaxFileBytes + 1);
         if (bytes.Length > TemplateFormat.MaxFileBytes)
             throw new TemplateException(name, TemplateException.NoObject, $"the file is larger than {TemplateFormat.MaxFileBytes / (1024 * 1024)} MB");
         string text;
@@ -56,6 +56,21 @@ public sealed class TemplateLoader
             throw new TemplateException(name, TemplateException.NoObject, $"the file is not UTF-8 text (bad byte at offset {e.Index})", 0, e);
         }
         return TemplateReader.Read(text.TrimStart('\uFEFF'), name, Registry, this, file);
+    }
+
+    /// <summary>
+    /// The file's bytes, no more than <paramref name="limit"/>: a file that does not say its size (a
+    /// device, a link to one) is cut there and refused as too large, rather than read until memory runs out.
+    /// </summary>
+    byte[] ReadAtMost(string file, int limit)
+    {
+        using var stream = Source.OpenRead(file);
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while (buffer.Length < limit && (n = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, limit - buffer.Length))) > 0)
+            buffer.Write(chunk, 0, n);
+        return buffer.ToArray();
     }
 
     /// <summary>A fresh detached tree of the template at that path (one root), or null when there is none.</summary>
