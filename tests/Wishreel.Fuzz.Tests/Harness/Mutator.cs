@@ -1,0 +1,67 @@
+using System.Text;
+
+namespace Wishreel.Fuzz;
+
+/// <summary>
+/// The one mutator every target uses: from a real input it makes a nearby one by a few random
+/// edits (flip a bit, set a byte to an edge value, insert or delete or repeat a run, splice in
+/// another seed, cut the end, insert a token the format cares about). Drawn from a seeded random
+/// source, so a run makes the same inputs every time.
+/// </summary>
+public sealed class Mutator(Random random, IReadOnlyList<byte[]> seeds, IReadOnlyList<byte[]> tokens)
+{
+    static readonly byte[] EdgeBytes = { 0x00, 0x01, 0x7F, 0x80, 0xFE, 0xFF, (byte)'\n', (byte)'"', (byte)'\\', (byte)'`', (byte)'?', (byte)'~' };
+
+    /// <summary>Most inputs an input's neighbour; now and then raw random bytes, so no format is assumed.</summary>
+    public byte[] Next()
+    {
+        if (random.Next(20) == 0) return RandomBytes(random.Next(0, 256));
+        var input = new List<byte>(seeds[random.Next(seeds.Count)]);
+        int edits = 1 + random.Next(random.Next(2) == 0 ? 3 : 12);
+        for (int i = 0; i < edits; i++) Edit(input);
+        return input.ToArray();
+    }
+
+    void Edit(List<byte> b)
+    {
+        int at = b.Count == 0 ? 0 : random.Next(b.Count);
+        switch (random.Next(9))
+        {
+            case 0 when b.Count > 0: b[at] ^= (byte)(1 << random.Next(8)); break;
+            case 1 when b.Count > 0: b[at] = EdgeBytes[random.Next(EdgeBytes.Length)]; break;
+            case 2 when b.Count > 0: b[at] = (byte)random.Next(256); break;
+            case 3: b.InsertRange(at, RandomBytes(1 + random.Next(16))); break;
+            case 4 when b.Count > 0: b.RemoveRange(at, Math.Min(b.Count - at, 1 + random.Next(64))); break;
+            case 5 when b.Count > 0:
+            {
+                // Repeat a run: lengths, counts and nesting grow where a parser may not expect it.
+                int len = Math.Min(b.Count - at, 1 + random.Next(32));
+                var run = b.GetRange(at, len);
+                int times = 1 + random.Next(random.Next(4) == 0 ? 64 : 4);
+                for (int t = 0; t < times; t++) b.InsertRange(at, run);
+                break;
+            }
+            case 6:
+            {
+                var other = seeds[random.Next(seeds.Count)];
+                if (other.Length == 0) break;
+                int from = random.Next(other.Length);
+                b.InsertRange(at, other.AsSpan(from, Math.Min(other.Length - from, 1 + random.Next(128))).ToArray());
+                break;
+            }
+            case 7 when b.Count > 0: b.RemoveRange(at, b.Count - at); break;
+            case 8 when tokens.Count > 0: b.InsertRange(at, tokens[random.Next(tokens.Count)]); break;
+            default: b.Insert(at, (byte)random.Next(256)); break;
+        }
+    }
+
+    byte[] RandomBytes(int n)
+    {
+        var bytes = new byte[n];
+        random.NextBytes(bytes);
+        return bytes;
+    }
+
+    /// <summary>Tokens written as texts (UTF-8).</summary>
+    public static IReadOnlyList<byte[]> Tokens(params string[] texts) => texts.Select(Encoding.UTF8.GetBytes).ToArray();
+}
