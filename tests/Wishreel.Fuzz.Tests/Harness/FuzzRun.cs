@@ -58,7 +58,7 @@ public static class FuzzRun
         var worker = new CaseWorker(make);
         var result = new FuzzResult(worker.Target.Name);
         var mine = known.Where(k => k.Target == result.Target).ToArray();
-        var mutator = new Mutator(new Random(seed), worker.Target.Seeds, worker.Target.Tokens);
+        var mutator = new Mutator(new Random(seed), worker.Target.Seeds, worker.Target.Tokens, worker.Target.Textual);
         var seeds = worker.Target.Seeds;
         var clock = Stopwatch.StartNew();
         try

@@ -18,6 +18,9 @@ public abstract partial class FuzzTarget : IDisposable
     /// <summary>Pieces of the format worth inserting (keywords, escapes, edge numbers).</summary>
     public virtual IReadOnlyList<byte[]> Tokens => Array.Empty<byte[]>();
 
+    /// <summary>Whether the input is text (the mutator then mostly writes printable characters).</summary>
+    public virtual bool Textual => false;
+
     /// <summary>How long one case may take before it counts as a hang.</summary>
     public virtual TimeSpan TimeLimit => TimeSpan.FromSeconds(10);
 

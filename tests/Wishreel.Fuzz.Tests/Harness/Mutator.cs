@@ -6,9 +6,10 @@ namespace Wishreel.Fuzz;
 /// The one mutator every target uses: from a real input it makes a nearby one by a few random
 /// edits (flip a bit, set a byte to an edge value, insert or delete or repeat a run, splice in
 /// another seed, cut the end, insert a token the format cares about). Drawn from a seeded random
-/// source, so a run makes the same inputs every time.
+/// source, so a run makes the same inputs every time. For a text format most new bytes are
+/// printable, so mutations get past the first check (UTF-8) to the parser's own rules.
 /// </summary>
-public sealed class Mutator(Random random, IReadOnlyList<byte[]> seeds, IReadOnlyList<byte[]> tokens)
+public sealed class Mutator(Random random, IReadOnlyList<byte[]> seeds, IReadOnlyList<byte[]> tokens, bool textual = false)
 {
     static readonly byte[] EdgeBytes = { 0x00, 0x01, 0x7F, 0x80, 0xFE, 0xFF, (byte)'\n', (byte)'"', (byte)'\\', (byte)'`', (byte)'?', (byte)'~' };
 
@@ -16,6 +17,7 @@ public sealed class Mutator(Random random, IReadOnlyList<byte[]> seeds, IReadOnl
     public byte[] Next()
     {
         if (random.Next(20) == 0) return RandomBytes(random.Next(0, 256));
+        if (textual && random.Next(4) == 0) return Lines();
         var input = new List<byte>(seeds[random.Next(seeds.Count)]);
         int edits = 1 + random.Next(random.Next(2) == 0 ? 3 : 12);
         for (int i = 0; i < edits; i++) Edit(input);
@@ -29,7 +31,7 @@ public sealed class Mutator(Random random, IReadOnlyList<byte[]> seeds, IReadOnl
         {
             case 0 when b.Count > 0: b[at] ^= (byte)(1 << random.Next(8)); break;
             case 1 when b.Count > 0: b[at] = EdgeBytes[random.Next(EdgeBytes.Length)]; break;
-            case 2 when b.Count > 0: b[at] = (byte)random.Next(256); break;
+            case 2 when b.Count > 0: b[at] = RandomBytes(1)[0]; break;
             case 3: b.InsertRange(at, RandomBytes(1 + random.Next(16))); break;
             case 4 when b.Count > 0: b.RemoveRange(at, Math.Min(b.Count - at, 1 + random.Next(64))); break;
             case 5 when b.Count > 0:
@@ -59,7 +61,17 @@ public sealed class Mutator(Random random, IReadOnlyList<byte[]> seeds, IReadOnl
     {
         var bytes = new byte[n];
         random.NextBytes(bytes);
+        if (textual && random.Next(8) != 0)
+            for (int i = 0; i < n; i++) bytes[i] = (byte)(0x20 + bytes[i] % 95);
         return bytes;
+    }
+
+    /// <summary>For texts: lines of several seeds shuffled together, so keys meet values they never had.</summary>
+    byte[] Lines()
+    {
+        var lines = Enumerable.Range(0, 2).SelectMany(_ => System.Text.Encoding.UTF8.GetString(seeds[random.Next(seeds.Count)]).Split('\n')).ToArray();
+        var picked = Enumerable.Range(0, Math.Max(1, lines.Length / 2)).Select(_ => lines[random.Next(lines.Length)]);
+        return System.Text.Encoding.UTF8.GetBytes(string.Join('\n', picked));
     }
 
     /// <summary>Tokens written as texts (UTF-8).</summary>

@@ -87,6 +87,7 @@ public class BundlesTarget : FuzzTarget
 public sealed class ManifestsTarget : BundlesTarget
 {
     public override string Name => "manifests";
+    public override bool Textual => true;
     public override IReadOnlyList<byte[]> Seeds { get; } = new[]
     {
         SeedEntries[BundleManifest.FileName],

@@ -29,6 +29,7 @@ public sealed partial class HostMessagesTarget : FuzzTarget
     }
 
     public override string Name => "host-messages";
+    public override bool Textual => true;
     public override IReadOnlyList<byte[]> Seeds { get; }
     public IReadOnlyList<(string Object, string Method)> Methods => methods;
 

@@ -13,6 +13,7 @@ public sealed class SettingsTarget : FuzzTarget
     readonly FuzzContent.Scratch scratch = new();
 
     public override string Name => "settings";
+    public override bool Textual => true;
     public override IReadOnlyList<byte[]> Seeds { get; } = new[]
     {
         """{"AppId":"app.wishreel","MusicVolume":0.8,"LastTheme":"RoseGold","Launches":3,"GuideShown":1}""",

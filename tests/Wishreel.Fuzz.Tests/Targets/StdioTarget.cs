@@ -48,6 +48,7 @@ public sealed partial class StdioTarget : FuzzTarget
     }
 
     public override string Name => "stdio";
+    public override bool Textual => true;
     public override TimeSpan TimeLimit => TimeSpan.FromSeconds(20);
 
     public override IReadOnlyList<byte[]> Seeds { get; } = new[]

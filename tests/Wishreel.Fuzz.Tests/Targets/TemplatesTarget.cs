@@ -21,6 +21,7 @@ public sealed class TemplatesTarget : FuzzTarget
     }
 
     public override string Name => "templates";
+    public override bool Textual => true;
     public override IReadOnlyList<byte[]> Seeds { get; }
     public override IReadOnlyList<byte[]> Tokens { get; } = Mutator.Tokens(
         "~", "null", ": ~", "[]", "{}", "[~]", "- ~\n", "&a ", "*a", "!!str ", "'", "\"", "\n- path: X\n", "/", "//", "#",
