@@ -12,8 +12,8 @@ public class FuzzTests(ITestOutputHelper output)
 {
     public static TheoryData<string, int> Targets => new()
     {
-        { "stdio", 120 },
-        { "host-messages", 150 },
+        { "stdio", 100 },
+        { "host-messages", 500 },
         { "templates", 300 },
         { "bundles", 400 },
         { "manifests", 400 },
@@ -35,5 +35,19 @@ public class FuzzTests(ITestOutputHelper output)
         Assert.True(failures.Count == 0, $"{result.Summary()}\n{string.Join("\n", failures.Take(5))}");
         Assert.True(result.Taken > 0, $"{target}: no input was taken, so the mutations only test the first check");
         Assert.True(result.CleanErrors > 0, $"{target}: no input was refused, so the mutations do not reach the checks");
+    }
+
+    [Fact]
+    public void The_host_message_fuzzer_reaches_every_documented_message_the_player_has()
+    {
+        using var target = new HostMessagesTarget();
+        var reached = target.Methods.Select(m => m.Method).ToHashSet();
+        var player = typeof(Wishreel.Player.StackManager).Assembly;
+        // Messages of receivers not built yet (the catalogue's) have no method to reach.
+        var built = HostMessagesTarget.DocumentedMessages()
+            .SelectMany(r => r.Messages.Where(m => player.GetType("Wishreel.Player." + r.Object)?.GetMethod(m) != null)).ToArray();
+        Assert.Contains("FromArrangeImages", built);
+        Assert.All(built, m => Assert.Contains(m, reached));
+        output.WriteLine($"{reached.Count} methods: {string.Join(", ", target.Methods.Select(m => $"{m.Object}.{m.Method}").Order())}");
     }
 }

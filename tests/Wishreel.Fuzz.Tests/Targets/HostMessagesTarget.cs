@@ -6,8 +6,8 @@ using Wishreel.Engine;
 namespace Wishreel.Fuzz;
 
 /// <summary>
-/// Host message texts: every public method taking one text of every receiver docs/stdio-host.md
-/// lists, found on a headless player with the app's content, gets random and mutated texts. The
+/// Host message texts: every public method taking one text (or nothing) of every receiver
+/// docs/stdio-host.md lists, found on a headless player with the app's content, gets random and mutated texts. The
 /// input's first byte picks the method, the rest is the text. After each message frames run: none
 /// may throw, they keep counting, and no log line may show a fault.
 /// </summary>
@@ -20,8 +20,8 @@ public sealed partial class HostMessagesTarget : FuzzTarget
     public HostMessagesTarget()
     {
         methods = Receivers()
-            .SelectMany(name => player.App.World.FindActive(name) is { } o
-                ? o.Components.SelectMany(c => OneTextMethods(c.GetType())).Distinct().Select(m => (name, m))
+            .SelectMany(name => Receiver(name) is { } o
+                ? o.Components.SelectMany(c => OneTextMethods(c.GetType())).Distinct().Select(m => (o.Name, m))
                 : Enumerable.Empty<(string, string)>())
             .ToArray();
         if (methods.Length == 0) throw new InvalidOperationException("no receiver of docs/stdio-host.md is on the main menu");
@@ -68,21 +68,34 @@ public sealed partial class HostMessagesTarget : FuzzTarget
 
     static string Shorten(string s) => s.Length <= 160 ? s : s[..160] + "...";
 
+    /// <summary>
+    /// The object named like the receiver, else the first active one carrying a component of that
+    /// class (the main menu's controller sits on "Catalogue"), so its methods are tried all the same.
+    /// </summary>
+    SceneObject? Receiver(string name) =>
+        player.App.World.FindActive(name)
+        ?? player.App.World.AllObjects().FirstOrDefault(o => o.ActiveInHierarchy && o.Components.Any(c => c.GetType().Name == name));
+
     /// <summary>The objects of the receiver table in docs/stdio-host.md ("each category button" aside: none is on screen without a feed).</summary>
-    static IEnumerable<string> Receivers()
+    static IEnumerable<string> Receivers() => DocumentedMessages().Select(r => r.Object).ToArray();
+
+    /// <summary>The receiver table of docs/stdio-host.md: each object and the messages it is said to take.</summary>
+    public static IEnumerable<(string Object, string[] Messages)> DocumentedMessages()
     {
         var doc = File.ReadAllText(Path.Combine(FuzzContent.Root, "..", "docs", "stdio-host.md"));
         var table = doc[doc.IndexOf("## Host message receivers", StringComparison.Ordinal)..];
-        return ReceiverRow().Matches(table).Select(m => m.Groups[1].Value).ToArray();
+        return ReceiverRow().Matches(table)
+            .Select(m => (m.Groups[1].Value, Regex.Matches(m.Groups[2].Value, "`([A-Za-z_]+)`").Select(n => n.Groups[1].Value).ToArray()))
+            .ToArray();
     }
 
-    /// <summary>What a host message can reach on a component: the public methods its type declares taking one text.</summary>
+    /// <summary>What a host message can reach on a component: the public methods its type declares taking one text (or nothing).</summary>
     static IEnumerable<string> OneTextMethods(Type type) =>
         type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
-            .Where(m => !m.IsSpecialName && m.GetParameters() is [{ ParameterType: var p }] && p == typeof(string))
+            .Where(m => !m.IsSpecialName && m.GetParameters() switch { [] => true, [{ ParameterType: var p }] => p == typeof(string), _ => false })
             .Select(m => m.Name);
 
-    [GeneratedRegex(@"^\| `([A-Za-z_]+)` \|", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^\| `([A-Za-z_]+)` \|(.*)$", RegexOptions.Multiline)]
     private static partial Regex ReceiverRow();
 
     public override void Dispose() => player.Dispose();
