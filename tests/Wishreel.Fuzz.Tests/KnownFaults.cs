@@ -31,5 +31,8 @@ public static class KnownFaults
         // 6: a bad stored application id stops the player from starting.
         new(6, "settings", "a stored AppId that is not an identifier stops the start",
             Matches: what => what.Contains("is not an application identifier", StringComparison.Ordinal)),
+        // 6: a stored number too large for a double (1e400) is read as Infinity, and every later save throws.
+        new(6, "settings", "a stored number out of range makes every save throw ArgumentException",
+            Matches: what => what.Contains("cannot be written as a JSON number", StringComparison.Ordinal)),
     };
 }
