@@ -25,11 +25,6 @@ public static class TemplateCheck
                 results.Add(new Result(file, document.ObjectPaths.Count, null));
             }
             catch (TemplateException e) { results.Add(new Result(file, 0, e)); }
-            // A link that dangles or loops, a device or an unreadable file is one failed file, not the end of the check.
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                results.Add(new Result(file, 0, new TemplateException($"{source.Name.TrimEnd('/')}/{file}", TemplateException.NoObject, $"the file cannot be read: {e.Message}", 0, e)));
-            }
         }
         return results;
     }

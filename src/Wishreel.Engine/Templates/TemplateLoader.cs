@@ -46,7 +46,13 @@ public sealed class TemplateLoader
     {
         if (!Source.Exists(file)) return null;
         var name = $"{Source.Name.TrimEnd('/')}/{file}";
-        var bytes = ReadAtMost(file, TemplateFormat.MaxFileBytes + 1);
+        byte[] bytes;
+        // A link that dangles or loops, a device or an unreadable file: the template cannot be loaded, like a broken one.
+        try { bytes = ReadAtMost(file, TemplateFormat.MaxFileBytes + 1); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new TemplateException(name, TemplateException.NoObject, $"the file cannot be read: {e.Message}", 0, e);
+        }
         if (bytes.Length > TemplateFormat.MaxFileBytes)
             throw new TemplateException(name, TemplateException.NoObject, $"the file is larger than {TemplateFormat.MaxFileBytes / (1024 * 1024)} MB");
         string text;

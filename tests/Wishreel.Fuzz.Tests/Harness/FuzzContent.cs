@@ -10,6 +10,19 @@ public static class FuzzContent
     public static string SamplePhotos => Path.Combine(Builtin, "SamplePhotos");
     public static string Songs => Path.Combine(Builtin, "Audio");
 
+    /// <summary>
+    /// A quarter-second song (a WAV beside the test's files): texts that name a song are run by the
+    /// thousand, and a built-in song takes a second to decode each time.
+    /// </summary>
+    public static string ShortSong => shortSong.Value;
+
+    static readonly Lazy<string> shortSong = new(() =>
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"wishreel-fuzz-song-{Environment.ProcessId}.wav");
+        File.WriteAllBytes(path, SongsTarget.Wav());
+        return path;
+    });
+
     public static byte[][] Files(string folder, string pattern) =>
         Directory.GetFiles(folder, pattern, SearchOption.AllDirectories).Order(StringComparer.Ordinal).Select(File.ReadAllBytes).ToArray();
 

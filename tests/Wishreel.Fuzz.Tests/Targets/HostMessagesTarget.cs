@@ -37,7 +37,7 @@ public sealed partial class HostMessagesTarget : FuzzTarget
     {
         $"{Photo(1)}`{Song()}`RoseGold", $"{Photo(1)}?{Photo(2)}?{Photo(3)}", "Done", "Run", "Error", "ok", "1_2", "3",
         """{"name":"Ana","wish":"Happy birthday","date":"12","month":"May"}""", $"Done?{player.Scratch("video.mp4")}",
-        $"{Song()}`Song`3", $"{Photo(4)}`{Song()}`Forever", "",
+        $"{Path.Combine(FuzzContent.Songs, "BirthdayParty.ogg")}`Song`3", $"{Photo(4)}`{Song()}`Forever", "",
     };
 
     public override IReadOnlyList<byte[]> Tokens { get; } = Mutator.Tokens(
@@ -45,7 +45,7 @@ public sealed partial class HostMessagesTarget : FuzzTarget
         "Error", "null", "{}", "[]", "\"", "http://127.0.0.1:9/x", "file:///", "%00", "\u0000", "\ud83c\udf82", "-1", "99999999999");
 
     string Photo(int n) => Path.Combine(FuzzContent.SamplePhotos, $"sample-{n}.jpg");
-    static string Song() => Path.Combine(FuzzContent.Songs, "ForeverYours.ogg");
+    static string Song() => FuzzContent.ShortSong;
 
     static byte[] Encode(int method, string text) => new[] { (byte)method }.Concat(Encoding.UTF8.GetBytes(text)).ToArray();
 

@@ -50,7 +50,7 @@ public sealed class SongsTarget : FuzzTarget
     }
 
     /// <summary>A quarter second of a tone, 16-bit mono at 8 kHz.</summary>
-    static byte[] Wav()
+    public static byte[] Wav()
     {
         const int rate = 8000, frames = rate / 4;
         using var ms = new MemoryStream();

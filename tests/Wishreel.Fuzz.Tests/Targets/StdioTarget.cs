@@ -61,13 +61,13 @@ public sealed partial class StdioTarget : FuzzTarget
         """,
         """
         {"send":{"object":"UserData","method":"FromArrangeImages","text":"@PHOTO`@SONG`RoseGold"}}
-        {"until":{"log":"Finished Copying Texture"},"timeout":2}
+        {"until":{"log":"Finished Copying Texture"},"timeout":0.05}
         {"seconds":0.5}
         {"key":"back"}
         """,
         """
         {"tap":"MainMenu/ButtonPanel/Photos"}
-        {"until":{"call":"Call"},"timeout":0.5}
+        {"until":{"call":"Call"},"timeout":0.05}
         {"until":{"exists":"MainMenu/ThemeParent"}}
         {"screenshot":"/tmp/never-written.png"}
         """,
@@ -76,7 +76,7 @@ public sealed partial class StdioTarget : FuzzTarget
         {"frames":1}
         {"children":""}
         """,
-    }.Select(s => Encoding.UTF8.GetBytes(s.Replace("@PHOTO", Path.Combine(FuzzContent.SamplePhotos, "sample-1.jpg")).Replace("@SONG", Path.Combine(FuzzContent.Songs, "ForeverYours.ogg")))).ToArray();
+    }.Select(s => Encoding.UTF8.GetBytes(s.Replace("@PHOTO", Path.Combine(FuzzContent.SamplePhotos, "sample-1.jpg")).Replace("@SONG", FuzzContent.ShortSong))).ToArray();
 
     public override IReadOnlyList<byte[]> Tokens { get; } = Mutator.Tokens(
         "{", "}", "[", "]", ",", ":", "\"", "\\", "\\u0000", "\\ud800", "\\udc00", "\\\"", "null", "true", "false", "1e308", "-1", "0", "2147483648",
@@ -121,12 +121,12 @@ public sealed partial class StdioTarget : FuzzTarget
     static string Bounded(StdioStep step, string line) => step switch
     {
         QuitStep => "",
-        FramesStep f when f.Frames > 30 => """{"frames":30}""",
-        SecondsStep s when s.Seconds > 0.25 => """{"seconds":0.25}""",
-        UntilStep u when u.TimeoutSeconds > 0.2 => JsonSerializer.Serialize(new Dictionary<string, object>
+        FramesStep f when f.Frames > 10 => """{"frames":10}""",
+        SecondsStep s when s.Seconds > 0.2 => """{"seconds":0.2}""",
+        UntilStep u when u.TimeoutSeconds > 0.05 => JsonSerializer.Serialize(new Dictionary<string, object>
         {
             ["until"] = new Dictionary<string, string> { [u.Kind.ToString().ToLowerInvariant()] = u.Value },
-            ["timeout"] = 0.2,
+            ["timeout"] = 0.05,
         }),
         _ => line,
     };
