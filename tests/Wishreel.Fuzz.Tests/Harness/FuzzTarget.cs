@@ -8,7 +8,7 @@ namespace Wishreel.Fuzz;
 /// throws (anything, or <see cref="FuzzCrash"/> for a fault seen in the log or the output) for a crash.
 /// A target is made and used on one thread, which it may treat as its main thread.
 /// </summary>
-public abstract partial class FuzzTarget : IDisposable
+public abstract class FuzzTarget : IDisposable
 {
     public abstract string Name { get; }
 
@@ -42,11 +42,10 @@ public abstract partial class FuzzTarget : IDisposable
         "ArrayTypeMismatchException", "DecoderFallbackException", "EncoderFallbackException", "AccessViolationException",
     };
 
-    /// <summary>The first line that names a fault exception, or null.</summary>
-    public static string? FaultIn(IEnumerable<string> lines) => lines.FirstOrDefault(l => FaultPattern().IsMatch(l));
+    static readonly Regex FaultPattern = new($@"\b({string.Join("|", FaultExceptions)})\b", RegexOptions.Compiled);
 
-    [GeneratedRegex(@"\b(NullReference|IndexOutOfRange|ArgumentOutOfRange|ArgumentNull|Argument|InvalidOperation|InvalidCast|KeyNotFound|Format|Overflow|OutOfMemory|InsufficientExecutionStack|DivideByZero|NotSupported|NotImplemented|ObjectDisposed|ArrayTypeMismatch|DecoderFallback|EncoderFallback|AccessViolation)Exception\b")]
-    private static partial Regex FaultPattern();
+    /// <summary>The first line that names a fault exception, or null.</summary>
+    public static string? FaultIn(IEnumerable<string> lines) => lines.FirstOrDefault(FaultPattern.IsMatch);
 }
 
 /// <summary>A fault the target saw without an exception reaching it (a log line, an output line).</summary>
