@@ -21,4 +21,4 @@ if (chosen == null)
     return 2;
 }
 chosen.Run(new BenchReport(Console.Out));
-return 0;
+return Environment.ExitCode; // a benchmark that found its target missed may say so

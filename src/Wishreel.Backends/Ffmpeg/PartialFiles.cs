@@ -1,8 +1,12 @@
+using Wishreel.Engine;
+
 namespace Wishreel.Backends.Ffmpeg;
 
 /// <summary>
 /// The hidden working files of one recording, kept next to its final path (same folder, so the last
-/// step is a rename on one file system): ".name.part.ext" becomes the file, the others are steps.
+/// step is a rename on one file system): ".name.pidN.part.ext" becomes the file, the others are
+/// steps. The writer's process id in the names lets a later run sweep them at once when this process
+/// was killed (<see cref="WorkingFiles"/>).
 /// </summary>
 public sealed class PartialFiles
 {
@@ -20,10 +24,10 @@ public sealed class PartialFiles
         Part = Named("part" + Path.GetExtension(FinalPath));
     }
 
-    /// <summary>A working file ".name.suffix" that <see cref="DeleteAll"/> removes.</summary>
+    /// <summary>A working file ".name.pidN.suffix" that <see cref="DeleteAll"/> removes.</summary>
     public string Named(string suffix)
     {
-        var path = Path.Combine(Folder, $".{Path.GetFileNameWithoutExtension(FinalPath)}.{suffix}");
+        var path = Path.Combine(Folder, WorkingFiles.Name(Path.GetFileNameWithoutExtension(FinalPath), suffix));
         all.Add(path);
         return path;
     }

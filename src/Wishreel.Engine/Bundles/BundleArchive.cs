@@ -26,7 +26,8 @@ public static class BundleArchive
         }
 
         ZipArchive zip;
-        try { zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: true); }
+        // The entry list is read on first use, and a damaged one fails there: read it here, inside the check.
+        try { zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: true); _ = zip.Entries.Count; }
         catch (InvalidDataException e) { throw new BundleException($"{bundleName} is not a content bundle: it is not a readable zip archive ({e.Message})", e); }
         using (zip)
         {

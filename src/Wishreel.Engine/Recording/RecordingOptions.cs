@@ -27,10 +27,9 @@ public sealed class RecordingOptions
     // A recording's file appears only when it is complete, so names handed out but not yet written
     // are remembered: two recordings started in the same millisecond still get different names.
     static readonly HashSet<string> reserved = new(StringComparer.Ordinal);
-    static readonly HashSet<string> swept = new(StringComparer.Ordinal);
 
-    /// <summary>Working files untouched for this long belong to a recording that was cut off (the app was killed).</summary>
-    public static readonly TimeSpan AbandonedAfter = TimeSpan.FromHours(1);
+    /// <summary>Working files without a process id untouched for this long belong to a recording that was cut off (the app was killed).</summary>
+    public static TimeSpan AbandonedAfter => WorkingFiles.AbandonedAfter;
 
     /// <summary>A path in <see cref="OutputFolder"/> that no file takes yet: recording_yyyy_MM_dd_HH_mm_ss_fff.ext.</summary>
     public string NewRecordingPath(string extension)
@@ -49,18 +48,9 @@ public sealed class RecordingOptions
     }
 
     /// <summary>
-    /// Removes the hidden working files (".recording_*") that a recording cut off by a crash or a kill
-    /// left behind, once per folder and process. Recent ones may belong to another running app and stay.
+    /// Removes the hidden working files that a recording cut off by a crash or a kill left behind,
+    /// once per folder and process: at once when the process that wrote them is gone, after an hour
+    /// for ".recording_*" files that name no process (they may belong to another running app).
     /// </summary>
-    static void SweepAbandoned(string folder)
-    {
-        lock (swept) if (!swept.Add(folder)) return;
-        try
-        {
-            foreach (var file in Directory.EnumerateFiles(folder, ".recording_*"))
-                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > AbandonedAfter) File.Delete(file);
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
+    static void SweepAbandoned(string folder) => WorkingFiles.Sweep(folder, ".recording_*");
 }

@@ -1,3 +1,5 @@
+using System.IO.Enumeration;
+
 namespace Wishreel.Engine;
 
 /// <summary>
@@ -28,25 +30,50 @@ public sealed class FolderContentSource : IContentSource
 
     public bool Exists(string path) => FullPath(path) is { } f && File.Exists(f);
 
-    public byte[] ReadBytes(string path)
+    public byte[] ReadBytes(string path) => ContentFile.ReadAllBytes(ReadablePath(path), MaxFileBytes);
+
+    public Stream OpenRead(string path) => ContentFile.OpenRegular(ReadablePath(path), MaxFileBytes);
+
+    /// <summary>
+    /// The file to read for <paramref name="path"/>, or a clear error: a folder can hold links that
+    /// lead nowhere or back to themselves, and links to devices, which no read should be sent into.
+    /// </summary>
+    string ReadablePath(string path)
     {
         var f = FullPath(path) ?? throw new FileNotFoundException($"'{path}' is not a path inside {Root}");
-        if (!File.Exists(f)) throw new FileNotFoundException($"{Root} has no file '{path}'", f);
-        return ContentFile.ReadAllBytes(f, MaxFileBytes);
+        var info = new FileInfo(f);
+        var target = f;
+        if (info.LinkTarget != null)
+        {
+            FileSystemInfo? final;
+            try { final = info.ResolveLinkTarget(returnFinalTarget: true); }
+            catch (IOException) { throw new IOException($"{Root}: '{path}' is a link that leads back to itself"); }
+            if (final == null || !final.Exists) throw new FileNotFoundException($"{Root}: '{path}' is a link to '{info.LinkTarget}', which does not exist", f);
+            if (final is DirectoryInfo) throw new IOException($"{Root}: '{path}' is a link to a folder, not a file");
+            target = final.FullName;
+        }
+        if (DeviceFolders.Any(d => target.StartsWith(d, StringComparison.Ordinal)))
+            throw new IOException($"{Root}: '{path}' is a device or system file ({target}), not content");
+        if (Directory.Exists(target)) throw new IOException($"{Root}: '{path}' is a folder, not a file");
+        if (!File.Exists(target)) throw new FileNotFoundException($"{Root} has no file '{path}'", f);
+        return f;
     }
 
-    public Stream OpenRead(string path)
-    {
-        var f = FullPath(path) ?? throw new FileNotFoundException($"'{path}' is not a path inside {Root}");
-        if (!File.Exists(f)) throw new FileNotFoundException($"{Root} has no file '{path}'", f);
-        return ContentFile.OpenRegular(f, MaxFileBytes);
-    }
+    static readonly string[] DeviceFolders = { "/dev/", "/proc/", "/sys/" };
 
     public IEnumerable<string> List(string folder = "")
     {
         var dir = folder.Length == 0 ? Root : FullPath(folder);
         if (dir == null || !Directory.Exists(dir)) return Array.Empty<string>();
-        return Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
+        // Links to folders are not followed (one pointing up would loop), and an unreadable folder is
+        // passed over rather than ending the listing.
+        var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = 0 };
+        var files = new FileSystemEnumerable<string>(dir, (ref FileSystemEntry e) => e.ToFullPath(), options)
+        {
+            ShouldIncludePredicate = (ref FileSystemEntry e) => !e.IsDirectory,
+            ShouldRecursePredicate = (ref FileSystemEntry e) => (e.Attributes & FileAttributes.ReparsePoint) == 0,
+        };
+        return files
             .Select(f => Path.GetRelativePath(Root, f).Replace(Path.DirectorySeparatorChar, '/'))
             .OrderBy(p => p, StringComparer.Ordinal)
             .ToArray();

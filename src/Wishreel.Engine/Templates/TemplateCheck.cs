@@ -18,7 +18,12 @@ public static class TemplateCheck
         var results = new List<Result>();
         foreach (var file in source.List(folder).Where(f => f.EndsWith(TemplateFormat.Extension, StringComparison.OrdinalIgnoreCase)))
         {
-            try { results.Add(new Result(file, loader.LoadDocument(file)!.ObjectPaths.Count, null)); }
+            try
+            {
+                var document = loader.LoadDocument(file)
+                               ?? throw new TemplateException($"{source.Name.TrimEnd('/')}/{file}", TemplateException.NoObject, "the file was listed but cannot be found (removed, or a link that leads nowhere)");
+                results.Add(new Result(file, document.ObjectPaths.Count, null));
+            }
             catch (TemplateException e) { results.Add(new Result(file, 0, e)); }
         }
         return results;

@@ -47,8 +47,12 @@ public sealed class TemplateLoader
         if (!Source.Exists(file)) return null;
         var name = $"{Source.Name.TrimEnd('/')}/{file}";
         byte[] bytes;
-        try { bytes = Source.ReadBytes(file); }
-        catch (ContentFileException e) { throw new TemplateException(name, TemplateException.NoObject, $"the file cannot be read: it {e.Reason}", 0, e); }
+        // A link that dangles or loops, a device or an unreadable file: the template cannot be loaded, like a broken one.
+        try { bytes = ReadAtMost(file, TemplateFormat.MaxFileBytes + 1); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new TemplateException(name, TemplateException.NoObject, $"the file cannot be read: {e.Message}", 0, e);
+        }
         if (bytes.Length > TemplateFormat.MaxFileBytes)
             throw new TemplateException(name, TemplateException.NoObject, $"the file is larger than {TemplateFormat.MaxFileBytes / (1024 * 1024)} MB");
         string text;
@@ -58,6 +62,21 @@ public sealed class TemplateLoader
             throw new TemplateException(name, TemplateException.NoObject, $"the file is not UTF-8 text (bad byte at offset {e.Index})", 0, e);
         }
         return TemplateReader.Read(text.TrimStart('\uFEFF'), name, Registry, this, file);
+    }
+
+    /// <summary>
+    /// The file's bytes, no more than <paramref name="limit"/>: a file that does not say its size (a
+    /// device, a link to one) is cut there and refused as too large, rather than read until memory runs out.
+    /// </summary>
+    byte[] ReadAtMost(string file, int limit)
+    {
+        using var stream = Source.OpenRead(file);
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while (buffer.Length < limit && (n = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, limit - buffer.Length))) > 0)
+            buffer.Write(chunk, 0, n);
+        return buffer.ToArray();
     }
 
     /// <summary>A fresh detached tree of the template at that path (one root), or null when there is none.</summary>

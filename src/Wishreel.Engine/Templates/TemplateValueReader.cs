@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using YamlDotNet.RepresentationModel;
 
 namespace Wishreel.Engine;
@@ -12,10 +13,16 @@ namespace Wishreel.Engine;
 internal sealed class TemplateValueReader
 {
     readonly TemplateReadContext ctx;
+    // Not thread-safe, so one per reader: templates are read on workers too.
+    readonly NullabilityInfoContext nullability = new();
 
     public TemplateValueReader(TemplateReadContext ctx) => this.ctx = ctx;
 
-    public TemplateValue Read(YamlNode node, Type type, string label, int depth = 0)
+    /// <param name="declared">
+    /// What the field (or list item) declares about nothing: one declared without '?' (a state's
+    /// name, a clip's tracks) is never left holding nothing, since the code that uses it counts on it.
+    /// </param>
+    public TemplateValue Read(YamlNode node, Type type, string label, int depth = 0, NullabilityInfo? declared = null)
     {
         if (depth > TemplateFormat.MaxValueDepth) throw ctx.Fail(node, $"{label}: values are nested more than {TemplateFormat.MaxValueDepth} deep");
         var kind = TemplateFields.KindOf(type);
@@ -23,7 +30,7 @@ internal sealed class TemplateValueReader
 
         if (YamlText.IsNull(node))
         {
-            if (!type.IsValueType) return new TemplateValue.Constant(null);
+            if (!type.IsValueType && declared?.WriteState != NullabilityState.NotNull) return new TemplateValue.Constant(null);
             var hint = kind == TemplateValueKind.Color ? " (write colours in quotes: YAML reads an unquoted # as the start of a comment)" : "";
             throw ctx.Fail(node, $"{label}: expected {TemplateFields.Describe(type)}, found nothing{hint}");
         }
@@ -54,7 +61,8 @@ internal sealed class TemplateValueReader
             {
                 if (node is not YamlSequenceNode seq) throw WrongKind(node, type, label);
                 var elem = TemplateFields.ElementType(type);
-                var items = seq.Children.Select((n, i) => Read(n, elem, $"{label}[{i}]", depth + 1)).ToArray();
+                var elemDeclared = declared == null ? null : kind == TemplateValueKind.Array ? declared.ElementType : declared.GenericTypeArguments.FirstOrDefault();
+                var items = seq.Children.Select((n, i) => Read(n, elem, $"{label}[{i}]", depth + 1, elemDeclared)).ToArray();
                 return kind == TemplateValueKind.Array ? new TemplateValue.ArrayOf(elem, items) : new TemplateValue.ListOf(type, items);
             }
             case TemplateValueKind.ObjectRef: return new TemplateValue.ObjectRef(ObjectIndex(node, Scalar(node, type, label), label));
@@ -79,7 +87,7 @@ internal sealed class TemplateValueReader
             var field = TemplateFields.Find(type, name);
             if (field == null)
                 throw ctx.Fail(k, TemplateFields.WhyNotSettable(type, name) is { } why ? $"{label}: {why}" : $"{label}: {type.Name} has no field '{name}'");
-            list.Add(new FieldSetting(field, Read(v, field.FieldType, $"{label}.{name}", depth + 1)));
+            list.Add(new FieldSetting(field, Read(v, field.FieldType, $"{label}.{name}", depth + 1, nullability.Create(field))));
         }
         return list.ToArray();
     }

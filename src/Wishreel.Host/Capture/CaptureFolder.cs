@@ -21,10 +21,11 @@ public sealed class CaptureFolder
     /// <summary>$XDG_DATA_HOME/wishreel/capture (~/.local/share/wishreel/capture).</summary>
     public static string Default() => System.IO.Path.Combine(UserFolders.Data(), "capture");
 
-    /// <summary>The folder, made when missing.</summary>
+    /// <summary>The folder, made when missing; working files that a killed capture left in it are swept.</summary>
     public string Ensure()
     {
         Directory.CreateDirectory(Path);
+        WorkingFiles.Sweep(Path);
         return Path;
     }
 

@@ -66,6 +66,7 @@ public sealed class SoundStep(World world, HostBridge bridge, CaptureFolder fold
             var songFile = SongFile(song);
             var seconds = new FfmpegVideoDecoder(ffmpeg).Probe(silent).Length;
             var target = Gallery.FreeName(videos, name);
+            WorkingFiles.Sweep(videos); // what a song step cut off by a kill left there
             partials = new PartialFiles(target);
             int reported = -1;
             void Progress(int percent)

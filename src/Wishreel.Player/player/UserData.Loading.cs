@@ -46,7 +46,9 @@ public sealed partial class UserData
     /// <summary>
     /// The theme task: photo, song, theme toggle, template, then the theme on screen with today's
     /// date, its texts read back, the buttons shown and the song playing. A missing toggle or
-    /// template ends the task where it is (the overlay stays, the back key stays off).
+    /// template ends the task where it is (the overlay stays, the back key stays off). A template
+    /// that is there but cannot be loaded ends it too, but with the overlay removed, the person told
+    /// and the back key on: nothing would ever take that overlay away.
     /// </summary>
     public IEnumerator InstantiateObject()
     {
@@ -56,7 +58,14 @@ public sealed partial class UserData
         var app = App;
         if (!SwitchOnThemeToggle(app.Theamname)) yield break;
 
-        var template = LoadThemeTemplate(app.Theamname);
+        var template = LoadThemeTemplate(app.Theamname, out var broken);
+        if (broken != null)
+        {
+            app.DestoyLoading();
+            showToastOnUiThread(ThemeCannotBeShown(app.Theamname));
+            IsAlowBack = true;
+            yield break;
+        }
         if (template == null) yield break;
 
         ClearParent();
@@ -91,13 +100,27 @@ public sealed partial class UserData
         return true;
     }
 
-    /// <summary>The personalised theme's built-in template, or null (logged) when there is none.</summary>
-    static SceneObject? LoadThemeTemplate(string themeName)
+    /// <summary>The personalised theme's built-in template, or null (logged) when there is none or it cannot be loaded.</summary>
+    static SceneObject? LoadThemeTemplate(string themeName) => LoadThemeTemplate(themeName, out _);
+
+    /// <param name="broken">Why the template could not be loaded when it is there but broken; null otherwise.</param>
+    static SceneObject? LoadThemeTemplate(string themeName, out TemplateException? broken)
     {
-        var template = Resources.Load(ThemeTemplatePrefix + themeName);
+        broken = null;
+        SceneObject? template;
+        try { template = Resources.Load(ThemeTemplatePrefix + themeName); }
+        catch (TemplateException e)
+        {
+            Debug.LogError($"The theme \"{themeName}\" cannot be loaded: {e.Message}");
+            broken = e;
+            return null;
+        }
         if (template == null) Debug.LogError($"There is no built-in theme \"{ThemeTemplatePrefix}{themeName}\"");
         return template;
     }
+
+    /// <summary>What the person is told when the chosen theme's file is broken.</summary>
+    public static string ThemeCannotBeShown(string themeName) => $"The theme \"{themeName}\" cannot be shown: its file is damaged. Please choose another theme.";
 
     /// <summary>Replay: reload the song, then play the theme again from its start with the song.</summary>
     public IEnumerator InstantiateObjectAll(string URL, string Name)

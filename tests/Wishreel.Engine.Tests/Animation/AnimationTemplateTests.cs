@@ -90,6 +90,44 @@ public class AnimationTemplateTests : IDisposable
         Assert.Contains(message, e.Message);
     }
 
+    // Each field written as nothing ('~', or a key with no value): the code of these fields counts on
+    // a list or a text being there, so the file is refused where it says so rather than when it plays.
+    [Theory]
+    [InlineData("States:", "Controller.States: expected a list")]
+    [InlineData("Transitions:", "Controller.Transitions: expected a list")]
+    [InlineData("Parameters: ~", "Controller.Parameters: expected a list")]
+    [InlineData("States: [~]", "Controller.States[0]: expected")]
+    [InlineData("States: [{Name: ~}]", "Controller.States[0].Name: expected a text")]
+    [InlineData("Transitions: [{From: A, To: A, Conditions: ~}]", "Controller.Transitions[0].Conditions: expected a list")]
+    [InlineData("Transitions: [{From: A, To: A, Conditions: [~]}]", "Controller.Transitions[0].Conditions[0]: expected")]
+    [InlineData("States: [{Name: A, Clip: {Tracks: [{Path: '', Property: ~}]}}]", "Controller.States[0].Clip.Tracks[0].Property: expected a text")]
+    [InlineData("States: [{Name: A, Clip: {Tracks: [{Property: Alpha, Keys: ~}]}}]", "Controller.States[0].Clip.Tracks[0].Keys: expected a list")]
+    [InlineData("States: [{Name: A, Clip: {Tracks: [{Property: Alpha, Keys: [~]}]}}]", "Controller.States[0].Clip.Tracks[0].Keys[0]: expected")]
+    [InlineData("States: [{Name: A, Clip: {Tracks: [{Property: Alpha, Keys: [{Time: 0, Value: ~}]}]}}]", "Controller.States[0].Clip.Tracks[0].Keys[0].Value: expected a list")]
+    [InlineData("States: [{Name: A, Clip: {Tracks: ~}}]", "Controller.States[0].Clip.Tracks: expected a list")]
+    [InlineData("States: [{Name: A, Clip: {Events: ~}}]", "Controller.States[0].Clip.Events: expected a list")]
+    [InlineData("States: [{Name: A, Clip: {Events: [{Time: 0, Method: ~}]}}]", "Controller.States[0].Clip.Events[0].Method: expected a text")]
+    public void An_animator_field_written_as_nothing_refuses_the_template_naming_the_field(string controller, string message)
+    {
+        var text = "format: 1\nobjects:\n- path: Theme\n  components:\n  - Animator:\n      Controller:\n        " + controller + "\n";
+        var e = Assert.Throws<TemplateException>(() => TemplateReader.Read(text, "Theme.yaml"));
+        Assert.Equal("Theme.yaml", e.File);
+        Assert.Equal("Theme", e.ObjectPath);
+        Assert.Contains("Animator." + message, e.Rule);
+        Assert.True(e.Line > 0);
+    }
+
+    [Theory]
+    [InlineData("States: [{Name: A, Clip: ~}]")] // a state without a clip holds its pose
+    [InlineData("States: [{Name: A, Clip: {Events: [{Time: 0, Method: ping, Text: ~}]}}]")] // an event without a text
+    public void Fields_that_may_hold_nothing_still_read(string controller)
+    {
+        var text = "format: 1\nobjects:\n- path: Theme\n  components:\n  - Animator:\n      Controller:\n        " + controller + "\n";
+        var theme = SceneObject.Instantiate(TemplateReader.Read(text, "Theme.yaml").Build());
+        world.Step(0.1f);
+        Assert.Equal("A", theme.GetComponent<Animator>()!.CurrentStateName);
+    }
+
     [Fact]
     public void A_particle_system_written_in_a_template_plays_its_burst()
     {

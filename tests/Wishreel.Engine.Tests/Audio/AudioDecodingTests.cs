@@ -97,6 +97,18 @@ public class AudioDecodingTests : IDisposable
     }
 
     [Fact]
+    public void A_wave_chunk_claiming_more_than_the_file_holds_fails_as_a_bad_file_from_memory_too()
+    {
+        // A bundle's song or a download is decoded from memory, where a seek past the end is refused.
+        var bytes = "RIFF\0\0\0\0WAVELIST\xFF\xFF\xFF\xFFsome tags"u8.ToArray();
+        var clip = AudioClip.LoadBytes("bundle/Song.wav", bytes);
+        TestSound.StepUntilDecoded(world, clip, wallSeconds: 10);
+
+        Assert.Equal(AudioLoadState.Failed, clip.LoadState);
+        Assert.Equal("bundle/Song.wav: no data chunk", clip.Error);
+    }
+
+    [Fact]
     public void A_missing_file_fails_at_once()
     {
         var path = Path.Combine(dir, "nowhere.mp3");

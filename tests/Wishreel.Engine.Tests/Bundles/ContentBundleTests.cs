@@ -101,7 +101,17 @@ public class ContentBundleTests : IDisposable
         { "too-many-entries", "entries, the limit" },
         { "no-manifest", "has no manifest.json" },
         { "manifest-names-a-missing-file", "does not hold" },
+        { "damaged-directory", "not a readable zip archive" },
     };
+
+    /// <summary>The zip with its end record counting one entry more than its directory holds (the directory is read late, when entries are first listed).</summary>
+    static byte[] WithWrongEntryCount(byte[] zip)
+    {
+        int end = zip.AsSpan().LastIndexOf("PK\u0005\u0006"u8);
+        zip[end + 8]++;
+        zip[end + 10]++;
+        return zip;
+    }
 
     [Theory]
     [MemberData(nameof(BadArchives))]
@@ -114,6 +124,7 @@ public class ContentBundleTests : IDisposable
             "too-large" => BundleFixtures.Zip(("manifest.json", BundleFixtures.Manifest()), ("big.txt", new string('x', 5000))),
             "too-many-entries" => BundleFixtures.Zip(Enumerable.Range(0, 12).Select(i => ($"f{i}.txt", "x")).Append(("manifest.json", BundleFixtures.Manifest())).ToArray()),
             "no-manifest" => BundleFixtures.Zip(("Name.yaml", "format: 1")),
+            "damaged-directory" => WithWrongEntryCount(BundleFixtures.Zip(("manifest.json", BundleFixtures.Manifest()))),
             _ => BundleFixtures.Zip(("manifest.json", BundleFixtures.Manifest(assets: """[{"name": "Name", "path": "Name.yaml"}]"""))),
         };
         if (kind == "too-large") limits = limits with { MaxArchiveBytes = 200 };

@@ -28,4 +28,47 @@ public class RecordingOptionsTests
         }
         finally { Directory.Delete(folder, true); }
     }
+
+    [Fact]
+    public void Working_files_of_a_process_that_is_gone_are_swept_at_once_those_of_a_running_one_stay()
+    {
+        var folder = Directory.CreateTempSubdirectory("wishreel-working-").FullName;
+        try
+        {
+            using var running = System.Diagnostics.Process.Start("sleep", "30");
+            var gone = GonePid();
+            var killed = Path.Combine(folder, $".recording_2020_01_01_00_00_00_000.pid{gone}.video.mp4");
+            var killedAudio = Path.Combine(folder, $".recording_2020_01_01_00_00_00_000.pid{gone}.audio.m4a");
+            var live = Path.Combine(folder, $".recording_2020_01_01_00_00_00_001.pid{running.Id}.part.mp4");
+            var mine = Path.Combine(folder, WorkingFiles.Name("recording_2020_01_01_00_00_00_002", "part.mp4"));
+            var oldLive = Path.Combine(folder, $".recording_2020_01_01_00_00_00_003.pid{running.Id}.video.mp4");
+            var noPid = Path.Combine(folder, ".recording_2020_01_01_00_00_00_004.video.mp4");
+            var someoneElses = Path.Combine(folder, ".hidden-notes");
+            foreach (var f in new[] { killed, killedAudio, live, mine, oldLive, noPid, someoneElses }) File.WriteAllText(f, "x");
+            File.SetLastWriteTimeUtc(oldLive, DateTime.UtcNow - TimeSpan.FromHours(3));
+            File.SetLastWriteTimeUtc(someoneElses, DateTime.UtcNow - TimeSpan.FromHours(3));
+
+            WorkingFiles.SweepNow(folder, ".recording_*");
+
+            Assert.False(File.Exists(killed));
+            Assert.False(File.Exists(killedAudio));
+            Assert.True(File.Exists(live));    // its writer still runs, however old the file
+            Assert.True(File.Exists(oldLive));
+            Assert.True(File.Exists(mine));
+            Assert.True(File.Exists(noPid));   // no writer named, recent: the one-hour rule
+            Assert.True(File.Exists(someoneElses));
+            Assert.Equal(Environment.ProcessId, WorkingFiles.OwnerOf(mine));
+            Assert.Null(WorkingFiles.OwnerOf(noPid));
+            running.Kill();
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    // The id of a process that has just ended (the kernel does not hand it out again at once).
+    static int GonePid()
+    {
+        using var p = System.Diagnostics.Process.Start("true");
+        p.WaitForExit();
+        return p.Id;
+    }
 }

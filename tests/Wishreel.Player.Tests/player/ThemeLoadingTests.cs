@@ -106,6 +106,31 @@ public class ThemeLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_theme_whose_template_cannot_be_loaded_ends_the_task_with_the_overlay_gone_and_the_person_told()
+    {
+        var broken = s.Files.Path("broken-content");
+        Directory.CreateDirectory(Path.Combine(broken, "preview_theme"));
+        File.WriteAllText(Path.Combine(broken, "preview_theme", "Broken.yaml"),
+            "format: 1\nobjects:\n- path: Broken\n  components:\n  - Animator:\n      Controller:\n        States:\n");
+        s.F.World.SetService(new BuiltinResources(new LayeredContentSource(
+            new FolderContentSource(broken),
+            new FolderContentSource(Path.Combine(ScreenFixture.TestContentFolder, "builtin")),
+            new FolderContentSource(Path.Combine(ScreenFixture.ContentFolder, "builtin")))));
+        var toggle = Wishreel.Player.Tests.Components.ObjectExtensions.Also(new SceneObject("toggle_Broken"), o => o.SetParent(s.ThemeParent.Parent));
+        toggle.AddComponent<Toggle>();
+        s.App.CreateLoading(s.ThemeParent, "ScreenLoading");
+
+        s.F.Bridge.SendMessage("UserData", "FromArrangeImages", $"{s.Photo("a")}`{s.Song()}`Broken");
+        Assert.True(s.F.RunUntil(() => s.Screen.IsAlowBack));
+        s.F.Frames(2);
+        Assert.True(s.F.Logged("The theme \"Broken\" cannot be loaded:"));
+        Assert.True(s.F.Logged("Animator.Controller.States: expected a list"));
+        Assert.Null(s.ThemeParent.Find("Loading"));
+        Assert.Empty(s.Themes);
+        Assert.Equal(UserData.ThemeCannotBeShown("Broken"), SceneObject.FindActive(DesktopToast.ObjectName)?.GetComponent<DesktopToast>()?.Showing);
+    }
+
+    [Fact]
     public void Clearing_the_theme_spares_an_overlay_beside_it_while_clearing_the_overlay_container_does_not()
     {
         Assert.True(s.HandOver("TestVideo", s.Photo("a"), s.Song()));

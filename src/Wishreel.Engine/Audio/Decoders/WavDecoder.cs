@@ -129,7 +129,8 @@ public sealed class WavDecoder : IAudioDecoder
 
         void Skip(long bytes)
         {
-            if (stream.CanSeek) { stream.Seek(bytes, SeekOrigin.Current); return; }
+            // A chunk may claim more than the file holds (up to 4 GB): skipping stops at the end, as reading does.
+            if (stream.CanSeek) { stream.Seek(Math.Min(bytes, stream.Length - stream.Position), SeekOrigin.Current); return; }
             var scratch = new byte[4096];
             while (bytes > 0)
             {
