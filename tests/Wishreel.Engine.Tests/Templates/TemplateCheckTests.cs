@@ -36,7 +36,8 @@ public class TemplateCheckTests
         Assert.True(results.Single(r => r.File == "builtin/Good.yaml").Ok);
         var stuck = results.Single(r => r.File == "builtin/Stuck.yaml");
         Assert.Contains("builtin/Stuck.yaml", stuck.Error!.Message);
-        Assert.Contains("gives no size", stuck.Error.Message);
+        // A pipe or an empty file gives no size; a link to a device is known for one before any read.
+        Assert.Matches("gives no size|is a device or system file", stuck.Error.Message);
     }
 
     [Fact]
