@@ -15,6 +15,8 @@ public readonly record struct WebAddress(string Original, string? FilePath, Uri?
         parsed = default;
         error = null;
         if (string.IsNullOrWhiteSpace(address)) { error = "the address is empty"; return false; }
+        // No file or web address holds a NUL; refused here, it cannot throw from the path functions below.
+        if (address.IndexOf('\0') >= 0) { error = $"'{address.Replace('\0', '\uFFFD')}' holds a NUL character, which no address can"; return false; }
         var a = address.Trim();
         if (a.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
         {

@@ -55,7 +55,12 @@ public static class ContentFile
     static string? Check(string path, long maxBytes, out long length)
     {
         length = 0;
-        FileSystemInfo info = new FileInfo(path);
+        // Names a file system cannot hold are refused here, not thrown from deep inside a read.
+        if (string.IsNullOrWhiteSpace(path)) return "is an empty name, not a file";
+        if (path.IndexOf('\0') >= 0) return "has a NUL character in its name, which no file can have";
+        FileSystemInfo info;
+        try { info = new FileInfo(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"is not a usable file name ({e.Message})"; }
         try
         {
             if (info.LinkTarget != null)

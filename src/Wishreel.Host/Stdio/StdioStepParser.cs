@@ -30,6 +30,8 @@ public static class StdioStepParser
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new StdioProtocolException("a step must be a JSON object");
             var keys = root.EnumerateObject().Select(p => KeyName(p, "a step")).ToList();
+            // Keys deeper down are compared when a field is looked up: each must be whole characters too.
+            foreach (var p in root.EnumerateObject()) CheckKeys(p.Value, $"\"{KeyName(p, "a step")}\"");
             var steps = keys.Where(k => StepKeys.Contains(k)).ToList();
             var unknown = keys.Where(k => !StepKeys.Contains(k) && !(k == "timeout" && steps.Contains("until"))).ToList();
             if (unknown.Count > 0) throw new StdioProtocolException($"unknown key '{unknown[0]}' (a step is one of: {string.Join(", ", StepKeys)})");
@@ -120,6 +122,14 @@ public static class StdioStepParser
     {
         try { return v.GetString()!; }
         catch (InvalidOperationException) { throw new StdioProtocolException(LoneSurrogate(where)); }
+    }
+
+    static void CheckKeys(JsonElement v, string where)
+    {
+        if (v.ValueKind == JsonValueKind.Object)
+            foreach (var p in v.EnumerateObject()) CheckKeys(p.Value, $"{where}.\"{KeyName(p, where)}\"");
+        else if (v.ValueKind == JsonValueKind.Array)
+            foreach (var e in v.EnumerateArray()) CheckKeys(e, where);
     }
 
     static string KeyName(JsonProperty p, string where)

@@ -194,6 +194,7 @@ public class StdioHostTests : IDisposable
     [InlineData("""{"until":{"exists":"\ud800"}}""", "\"until\".\"exists\" holds half")]
     [InlineData("""{"until":{"\ud800":"x"}}""", "a key of \"until\" holds half")]
     [InlineData("""{"\ud800":1}""", "a key of a step holds half")]
+    [InlineData("""{"get":{"obje\ud800ct":"Receiver","component":"Receiver","field":"Last"}}""", "a key of \"get\" holds half")]
     public void A_bad_step_is_reported_and_the_script_goes_on(string bad, string message)
     {
         var outLines = Run(bad, """{"frames":2}""");

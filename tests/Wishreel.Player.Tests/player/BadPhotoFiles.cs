@@ -22,6 +22,7 @@ public static class BadPhotoFiles
         { "over-50-MB", "is 50 MB, more than the 50 MB it may have", "is 52428801 bytes, over the limit of 52428800" },
         { "huge-header", "100000x100000 pixels, over the limit of 50000000", "100000x100000 pixels, over the limit of 50000000" },
         { "corrupt-bytes", "is not a PNG or JPEG image", "not a PNG or JPEG image" },
+        { "nul-in-name", "has a NUL character in its name", "holds a NUL character" },
     };
 
     /// <summary>Makes a bad photo of <paramref name="kind"/> in the folder and returns its path.</summary>
@@ -34,6 +35,7 @@ public static class BadPhotoFiles
             case "folder": Directory.CreateDirectory(path); break;
             case "fifo": MakeFifo(path); break;
             case "dev-zero": return "/dev/zero";
+            case "nul-in-name": return files.Path("bad\0name.png"); // no file system takes it
             case "link-to-dev-zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
             case "empty": File.WriteAllBytes(path, Array.Empty<byte>()); break;
             case "over-50-MB":
