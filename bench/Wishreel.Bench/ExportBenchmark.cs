@@ -62,7 +62,7 @@ public sealed class ExportBenchmark : IBenchmark
             if (app.Headless) throw new InvalidOperationException("the export benchmark draws: it needs a display");
             if (!withEncoder) app.World.SetService<IVideoEncoder>(new DiscardingEncoder());
             string? video = null;
-            AnswerEveryHostCall(app.Bridge, path => video = path);
+            Wishreel.Host.Render.VideoRender.AnswerHostCalls(app.Bridge, path => video = path);
             app.Start();
 
             var photos = themes.SamplePhotos(theme);
@@ -82,20 +82,6 @@ public sealed class ExportBenchmark : IBenchmark
             return (wall, withEncoder ? Duration(video!) : double.NaN);
         }
         finally { Directory.Delete(folder, true); }
-    }
-
-    /// <summary>Every host class accepts every call; the preview screen's call brings the finished file.</summary>
-    static void AnswerEveryHostCall(HostBridge bridge, Action<string> finished)
-    {
-        var activity = new HostObject("android.app.Activity", bridge).AnyMethod((_, _) => null);
-        bridge.Register(HostClassDefinition.AcceptingEverything(bridge.ClassName(HostContract.HostPlayer))
-            .Field(HostContract.CurrentActivityField, activity));
-        bridge.RegisterCatchAll(HostClassDefinition.AcceptingEverything);
-        var preview = bridge.ClassName(HostContract.PreviewVideoActivity);
-        bridge.Called += call =>
-        {
-            if (call.ClassName == preview && call.Arguments.Count > 1 && call.Arguments[1] is string path) finished(path);
-        };
     }
 
     static double Duration(string video)

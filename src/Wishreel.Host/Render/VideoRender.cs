@@ -124,8 +124,8 @@ public sealed class VideoRender
     static bool ThemeShown(string theme) =>
         UserData.Instance is { IsAlowBack: true } && SceneObject.FindActive(theme) != null;
 
-    /// <summary>Every host call is accepted; the preview screen's call brings the finished file.</summary>
-    static void AnswerHostCalls(HostBridge bridge, Action<string> finished)
+    /// <summary>Every host call is accepted; the preview screen's call brings the finished file (benchmarks use it too).</summary>
+    public static void AnswerHostCalls(HostBridge bridge, Action<string> finished)
     {
         var activity = new HostObject("android.app.Activity", bridge).AnyMethod((_, _) => null);
         bridge.Register(HostClassDefinition.AcceptingEverything(bridge.ClassName(HostContract.HostPlayer))
