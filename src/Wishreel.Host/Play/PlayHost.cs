@@ -25,10 +25,7 @@ public static class PlayHost
     public static void Attach(PlayerApp app, TextWriter messages, PlayHandOver? handOver = null)
     {
         var bridge = app.Bridge;
-        var activity = new HostObject("android.app.Activity", bridge).AnyMethod((_, _) => null);
-        bridge.Register(HostClassDefinition.AcceptingEverything(bridge.ClassName(HostContract.HostPlayer))
-            .Field(HostContract.CurrentActivityField, activity));
-        bridge.RegisterCatchAll(HostClassDefinition.AcceptingEverything);
+        HostAnswers.AcceptEveryCall(bridge);
         // A finished video opens the preview screen; "Make another" goes back to the same theme.
         Desktop.PreviewHost.Register(app, handOver != null ? () => Send(app, handOver) : null);
         Capture.FrameCaptureHost.Register(app);

@@ -127,10 +127,7 @@ public sealed class VideoRender
     /// <summary>Every host call is accepted; the preview screen's call brings the finished file (benchmarks use it too).</summary>
     public static void AnswerHostCalls(HostBridge bridge, Action<string> finished)
     {
-        var activity = new HostObject("android.app.Activity", bridge).AnyMethod((_, _) => null);
-        bridge.Register(HostClassDefinition.AcceptingEverything(bridge.ClassName(HostContract.HostPlayer))
-            .Field(HostContract.CurrentActivityField, activity));
-        bridge.RegisterCatchAll(HostClassDefinition.AcceptingEverything);
+        HostAnswers.AcceptEveryCall(bridge);
         var preview = bridge.ClassName(HostContract.PreviewVideoActivity);
         bridge.Called += call =>
         {

@@ -17,7 +17,7 @@ namespace Wishreel.Host.Stdio;
 public sealed class StdioHost
 {
     /// <summary>The class of the activity object that every host call receives first.</summary>
-    public const string ActivityClass = "android.app.Activity";
+    public const string ActivityClass = HostAnswers.ActivityClass;
 
     readonly PlayerApp app;
     readonly TextReader input;
@@ -30,21 +30,12 @@ public sealed class StdioHost
         this.app = app;
         this.input = input;
         this.output = new StdioOutput(output);
-        AnswerEveryHostClass(app.Bridge);
+        HostAnswers.AcceptEveryCall(app.Bridge);
         Capture.FrameCaptureHost.Register(app);
         app.Bridge.Called += OnHostCall;
         // Lines written while the player was put together (which sound output, which window) come first.
         foreach (var line in app.World.Log.Recent) this.output.Log(line.Text);
         app.World.Log.LineWritten += OnLogLine;
-    }
-
-    /// <summary>Every host class accepts every call and answers nothing; the host player class hands out the activity.</summary>
-    static void AnswerEveryHostClass(HostBridge bridge)
-    {
-        var activity = new HostObject(ActivityClass, bridge).AnyMethod((_, _) => null);
-        bridge.Register(HostClassDefinition.AcceptingEverything(bridge.ClassName(HostContract.HostPlayer))
-            .Field(HostContract.CurrentActivityField, activity));
-        bridge.RegisterCatchAll(HostClassDefinition.AcceptingEverything);
     }
 
     void OnHostCall(HostCall call)
