@@ -1,5 +1,6 @@
-using System.Globalization;
 using System.Text.Json;
+
+using Wishreel.Player;
 
 namespace Wishreel.Host.Render;
 
@@ -27,7 +28,7 @@ public sealed class RenderProgress(TextWriter output, ProgressStyle style, strin
         {
             case ProgressStyle.Bar:
                 var filled = (int)Math.Round(s.Fraction * BarWidth);
-                var left = s.SecondsLeft is { } l ? $"{Duration(l)} left" : "starting";
+                var left = s.SecondsLeft is { } l ? $"{ExportProgress.FormatDuration(l)} left" : "starting";
                 var line = $"{label} [{new string('#', filled)}{new string('.', BarWidth - filled)}] {(int)(s.Fraction * 100),3} %  {s.Frames}/{s.ExpectedFrames} frames  {s.FramesPerSecond:0} fps  {left}";
                 output.Write("\r" + line.PadRight(lastLength));
                 lastLength = line.Length;
@@ -51,11 +52,5 @@ public sealed class RenderProgress(TextWriter output, ProgressStyle style, strin
     public void Finish()
     {
         if (style == ProgressStyle.Bar && lastLength > 0) { output.WriteLine(); lastLength = 0; }
-    }
-
-    static string Duration(double seconds)
-    {
-        var whole = (int)Math.Ceiling(Math.Max(0, seconds));
-        return whole / 60 + ":" + (whole % 60).ToString("00", CultureInfo.InvariantCulture);
     }
 }
