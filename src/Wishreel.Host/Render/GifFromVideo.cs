@@ -1,4 +1,5 @@
-using System.Diagnostics;
+using Wishreel.Backends.Ffmpeg;
+using Wishreel.Engine;
 
 namespace Wishreel.Host.Render;
 
@@ -13,19 +14,22 @@ public static class GifFromVideo
         var part = Path.Combine(Path.GetDirectoryName(output)!, $".{Path.GetFileName(output)}.part.gif");
         try
         {
-            var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-hide_banner", "-nostdin", "-loglevel", "error", "-y", "-i", video,
-                         "-vf", "fps=15,scale=360:-2:flags=lanczos,split[a][b];[a]palettegen[p];[b][p]paletteuse", "-loop", "0", part })
-                start.ArgumentList.Add(a);
-            Process process;
-            try { process = Process.Start(start)!; }
-            catch (System.ComponentModel.Win32Exception) { throw new RenderException("ffmpeg is not installed: run sudo apt-get install ffmpeg"); }
-            using (process)
+            FfmpegProcess ffmpeg;
+            try
             {
-                var errors = process.StandardError.ReadToEndAsync();
-                while (!process.WaitForExit(100))
-                    if (cancel.IsCancellationRequested) { process.Kill(); process.WaitForExit(); throw new RenderCancelledException(); }
-                if (process.ExitCode != 0) throw new RenderException($"the GIF could not be made: {errors.Result.Trim()}");
+                ffmpeg = FfmpegProcess.Start("ffmpeg", new[] { "-hide_banner", "-nostdin", "-loglevel", "error", "-y", "-i", video,
+                    "-vf", "fps=15,scale=360:-2:flags=lanczos,split[a][b];[a]palettegen[p];[b][p]paletteuse", "-loop", "0", part });
+            }
+            catch (RecordingException e) { throw new RenderException(e.Message); }
+            using (ffmpeg)
+            {
+                while (!ffmpeg.HasExited)
+                {
+                    if (cancel.IsCancellationRequested) { ffmpeg.Kill(); throw new RenderCancelledException(); }
+                    Thread.Sleep(100);
+                }
+                if (ffmpeg.WaitForExit(TimeSpan.FromSeconds(5)) != 0)
+                    throw new RenderException($"the GIF could not be made: {ffmpeg.Failure(Path.GetDirectoryName(output)!).Message}");
             }
             File.Move(part, output, overwrite: false);
             return output;
