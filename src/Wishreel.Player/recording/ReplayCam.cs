@@ -169,17 +169,14 @@ public sealed class ReplayCam : Component
     {
         started = true;
         Abandon("the recording could not start: " + e.Message, waitForCleanUp: false);
-        RecordVideo.IsRecording = false;
         RecordVideo.Instance?.ExportFailed($"The video could not be made: {e.Message}");
     }
 
     void OnRecordingFailed(string why)
     {
         if (handedOff) return;
-        stopped = true;
-        ReleaseInputs();
-        microphoneSource?.Stop();
-        RecordVideo.IsRecording = false;
+        // The recorder has already removed its files; what feeds it is let go like an abandoned one.
+        Abandon(why, waitForCleanUp: false);
         RecordVideo.Instance?.ExportFailed($"The video could not be made: {why}");
     }
 
