@@ -18,6 +18,15 @@ public static class CommandLine
             Console.Error.WriteLine("wishreel: see wishreel --help, or wishreel COMMAND --help");
             return 2;
         }
-        return await parse.InvokeAsync();
+        try
+        {
+            // Without the library's own handler, a failure the app explains is one line, not a stack trace.
+            return await parse.InvokeAsync(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+        }
+        catch (Wishreel.Backends.Raylib.NoDisplayException e)
+        {
+            Console.Error.WriteLine($"wishreel: {e.Message}");
+            return 2;
+        }
     }
 }

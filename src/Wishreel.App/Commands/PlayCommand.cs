@@ -39,7 +39,8 @@ public static partial class Commands
             var builtin = BuiltinThemes.Read(Path.Combine(Wishreel.Engine.ContentRoot.Require(), "builtin"));
             var entry = builtin.Find(theme);
             if (entry == null && (photos == null || song == null))
-                throw new ArgumentException($"'{theme}' is not a built-in theme, so it has no sample photos or song of its own: give --photos and --song");
+                throw new ArgumentException($"there is no theme \"{theme}\"; the themes are {builtin.NameList()} (a theme of a --builtin-overlay folder needs --photos and --song)");
+            if (entry != null) theme = entry.Name;
             photos ??= builtin.SamplePhotos(entry!);
             song ??= builtin.Song(entry!);
             handOver = PlayHandOver.Create(theme, photos, song) with { VideoType = entry?.VideoType ?? "" };

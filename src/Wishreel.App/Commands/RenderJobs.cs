@@ -28,7 +28,7 @@ public sealed record RenderRequest
     public RenderJob Resolve(BuiltinThemes themes, string currentFolder)
     {
         if (string.IsNullOrWhiteSpace(Theme)) throw new ArgumentException("no theme was named: give --theme (" + ThemeList(themes) + ")");
-        var entry = themes.All.FirstOrDefault(t => string.Equals(t.Name, Theme.Trim(), StringComparison.OrdinalIgnoreCase))
+        var entry = themes.Find(Theme)
             ?? throw new ArgumentException($"there is no theme \"{Theme}\"; the themes are {ThemeList(themes)}");
         var photos = (Photos is { Count: > 0 } ? Photos : themes.SamplePhotos(entry)).Select(p => CheckedFile(p, "photo", currentFolder)).ToList();
         var song = Song is { } s && IsAddress(s) ? s : CheckedFile(Song ?? themes.Song(entry), "song", currentFolder);
@@ -55,7 +55,7 @@ public sealed record RenderRequest
         };
     }
 
-    static string ThemeList(BuiltinThemes themes) => string.Join(", ", themes.All.Select(t => t.Name));
+    static string ThemeList(BuiltinThemes themes) => themes.NameList();
 
     static bool IsAddress(string s) => s.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || s.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 

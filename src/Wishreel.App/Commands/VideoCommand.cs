@@ -103,6 +103,7 @@ public static partial class Commands
     {
         var command = new Command("watch", "Play a video file in the full-window movie player");
         var file = new Argument<FileInfo>("file") { Description = "the video to play" };
+        file.AcceptExistingOnly();
         command.Arguments.Add(file);
         command.SetAction(parse =>
         {
@@ -116,11 +117,9 @@ public static partial class Commands
             {
                 FfmpegBackend.Register(world);
                 var movie = MoviePlayer.Play(path);
-                bool closed = false, failed = false;
-                movie.Closed.AddListener(() => closed = true);
-                movie.Video.ErrorReceived.AddListener(_ => failed = true);
-                new InteractiveRunner(world).Run(() => closed || backend.CloseRequested);
-                return failed ? 1 : 0;
+                new InteractiveRunner(world).Run(() => movie.IsClosed || backend.CloseRequested);
+                // The reason is on the terminal already: the player logs it as an error.
+                return movie.Failure == null ? 0 : 1;
             }
         });
         return command;

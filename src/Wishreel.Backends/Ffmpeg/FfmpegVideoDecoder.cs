@@ -75,6 +75,8 @@ public sealed class FfmpegVideoDecoder(FfmpegOptions? options = null) : IVideoDe
         if (frames <= 0) frames = (long)Number(s, "nb_frames");
         if (frames <= 0) frames = (long)Math.Round(length * rate);
         if (length <= 0) length = frames / rate;
+        // A photo reads as a stream of one frame; showing it as a film that ends at once helps nobody.
+        if (frames == 1) throw new VideoException($"'{path}' is a still picture, not a video");
         return new VideoInfo(width, height, rate, frames, length);
     }
 

@@ -18,7 +18,12 @@ public sealed class BuiltinThemes(string builtinFolder, IReadOnlyList<ThemeEntry
         return new BuiltinThemes(builtinFolder, File.Exists(file) ? ThemeEntry.ReadAll(File.ReadAllText(file)) : Array.Empty<ThemeEntry>());
     }
 
-    public ThemeEntry? Find(string name) => All.FirstOrDefault(t => t.Name == name);
+    /// <summary>The theme of that name in any case, as a person types it ("rosegold" is RoseGold).</summary>
+    public ThemeEntry? Find(string name) =>
+        All.FirstOrDefault(t => string.Equals(t.Name, name.Trim(), StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>The themes' names, for messages that tell a person what there is to choose from.</summary>
+    public string NameList() => All.Count == 0 ? "none (build the content with: wishreel content build)" : string.Join(", ", All.Select(t => t.Name));
 
     public IReadOnlyList<string> SamplePhotos(ThemeEntry theme) =>
         theme.SamplePhotos.Select(p => Path.Combine(builtinFolder, "SamplePhotos", p + ".jpg")).ToList();

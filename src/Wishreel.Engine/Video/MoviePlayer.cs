@@ -17,6 +17,11 @@ public sealed class MoviePlayer : Component
     [NonSerialized] public EngineEvent Closed = new();
     [NonSerialized] bool closed;
 
+    /// <summary>Whether the player has closed; a film that cannot be opened closes it inside <see cref="Play"/>.</summary>
+    public bool IsClosed => closed;
+    /// <summary>Why the film could not be played, or null.</summary>
+    public string? Failure { get; private set; }
+
     /// <summary>Opens the player over everything else and starts the film at <paramref name="path"/>.</summary>
     public static MoviePlayer Play(string path)
     {
@@ -39,7 +44,7 @@ public sealed class MoviePlayer : Component
         player.Video.IgnoreTimeScale = true;
         player.Video.Prepared.AddListener(player.OnPrepared);
         player.Video.LoopPointReached.AddListener(_ => player.Close());
-        player.Video.ErrorReceived.AddListener(_ => player.Close());
+        player.Video.ErrorReceived.AddListener(why => { player.Failure ??= why; player.Close(); });
         player.Video.Play();
         return player;
     }

@@ -6,7 +6,7 @@ namespace Wishreel.Host.Tests.EndToEnd;
 /// <summary>The stdio host as another program starts it: the wishreel executable with --host stdio.</summary>
 public class CommandLineTests
 {
-    static (int code, string[] stdout, string stderr) Wishreel(string args, string script, string? storedSettings = null)
+    static (int code, string[] stdout, string stderr) Wishreel(string args, string script, string? storedSettings = null, bool display = true)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "wishreel.dll");
         var info = new ProcessStartInfo("dotnet", $"\"{exe}\" {args}")
@@ -18,6 +18,7 @@ public class CommandLineTests
         var home = Directory.CreateTempSubdirectory("wishreel-cli-").FullName;
         info.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        if (!display) { info.Environment.Remove("DISPLAY"); info.Environment.Remove("WAYLAND_DISPLAY"); }
         if (storedSettings != null)
         {
             Directory.CreateDirectory(Path.Combine(home, "config", "wishreel"));
@@ -69,5 +70,26 @@ public class CommandLineTests
         (code, _, stderr) = Wishreel("--host stdio --headless --app-id \"bad id!\"", "{\"frames\":1}\n");
         Assert.Equal(2, code);
         Assert.Contains("\"bad id!\" (--app-id) is not an application identifier", stderr);
+    }
+
+    /// <summary>
+    /// What a new user typed, and met: each mistake ends the command at once with one line that says
+    /// what was wrong (never a stack trace, never a window left open, never a silent success).
+    /// </summary>
+    [Theory]
+    [InlineData("play --theme NoSuchTheme", true, 1, "there is no theme \"NoSuchTheme\"; the themes are ")]
+    [InlineData("play --theme rosegold", false, 2, "No display is available")]
+    [InlineData("video watch /no/such/video.mp4", true, 2, "File does not exist")]
+    [InlineData("video watch {thumbnail}", true, 1, "is a still picture, not a video")]
+    public void A_mistake_ends_the_command_with_a_clear_line(string args, bool display, int expectedCode, string expectedText)
+    {
+        var content = global::Wishreel.Engine.ContentRoot.Require();
+        var thumbnail = Directory.GetFiles(Path.Combine(content, "catalogue", "thumbnails"), "*.png")[0];
+        var (code, _, stderr) = Wishreel(args.Replace("{thumbnail}", $"\"{thumbnail}\""), "", display: display);
+        Assert.True(code == expectedCode, $"exit {code}: {stderr}");
+        Assert.Contains(expectedText, stderr);
+        Assert.DoesNotContain("Unhandled", stderr);
+        Assert.DoesNotContain("   at ", stderr);
+        if (args.StartsWith("play --theme NoSuch", StringComparison.Ordinal)) Assert.Contains("RoseGold", stderr);
     }
 }
