@@ -34,9 +34,11 @@ public static partial class Commands
     public static int PlayTheme(string theme, IReadOnlyList<string>? photos, string? song, string? appId, IReadOnlyList<string> overlays)
     {
         PlayHandOver handOver;
+        Func<string, string?> videoTypeOf = _ => null;
         try
         {
             var builtin = BuiltinThemes.Read(Path.Combine(Wishreel.Engine.ContentRoot.Require(), "builtin"));
+            videoTypeOf = name => builtin.Find(name)?.VideoType;
             var entry = builtin.Find(theme);
             if (entry == null && (photos == null || song == null))
                 throw new ArgumentException($"there is no theme \"{theme}\"; the themes are {builtin.NameList()} (a theme of a --builtin-overlay folder needs --photos and --song)");
@@ -61,7 +63,7 @@ public static partial class Commands
                 LogFolder = logFolder, AppId = appId, BuiltinOverlays = overlays,
             });
             Console.Error.WriteLine($"wishreel: the full log is in {logFolder}");
-            PlayHost.Attach(app, Console.Error, handOver);
+            PlayHost.Attach(app, Console.Error, handOver, videoTypeOf);
             app.Start();
             PlayHost.Send(app, handOver);
             app.RunUntilClosed();

@@ -22,12 +22,21 @@ public static class PlayHost
     /// </summary>
     static readonly string[] LeavingScreens = { HostContract.ThemeActivity };
 
-    public static void Attach(PlayerApp app, TextWriter messages, PlayHandOver? handOver = null)
+    /// <param name="videoTypeOf">The kind of a theme by name ("3D" for a card), for the theme a person
+    /// switched to with the toggles; null when only the handed-over theme is known.</param>
+    public static void Attach(PlayerApp app, TextWriter messages, PlayHandOver? handOver = null, Func<string, string?>? videoTypeOf = null)
     {
         var bridge = app.Bridge;
         HostAnswers.AcceptEveryCall(bridge);
-        // A finished video opens the preview screen; "Make another" goes back to the same theme.
-        Desktop.PreviewHost.Register(app, handOver != null ? () => Send(app, handOver) : null);
+        // Going back hands over the theme on screen: the person may have switched from the first one.
+        PlayHandOver OnScreen()
+        {
+            var shown = StackManager.Instance?.Theamname;
+            if (string.IsNullOrEmpty(shown) || shown == handOver!.Theme) return handOver!;
+            return handOver! with { Theme = shown, VideoType = videoTypeOf?.Invoke(shown) ?? "" };
+        }
+        // A finished video opens the preview screen; "Make another" goes back to the theme it was made of.
+        Desktop.PreviewHost.Register(app, handOver != null ? () => Send(app, OnScreen()) : null);
         Capture.FrameCaptureHost.Register(app);
         var resuming = ResumingScreens.Select(bridge.ClassName).ToHashSet();
         var leaving = LeavingScreens.Select(bridge.ClassName).ToHashSet();
@@ -43,7 +52,7 @@ public static class PlayHost
             else if (call.Member == "Call" && leaving.Contains(call.ClassName) && handOver != null)
             {
                 messages.WriteLine("wishreel: there is no theme list in this build; the theme starts again");
-                Send(app, handOver);
+                Send(app, OnScreen());
             }
             else if (call.Member == "CallFBFullscreenAds")
             {

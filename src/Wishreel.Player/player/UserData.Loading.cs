@@ -179,6 +179,11 @@ public sealed partial class UserData
         SceneObject.Destroy(App.Pop());
         ClearTheme();
         SceneObject.Instantiate(template, ThemeParent);
+        // The theme switched to shows today's date and the person's own texts, as a handed-over
+        // theme does, instead of its template's placeholders; the export then records these.
+        PutCurrentDateAndMonth();
+        if (App.IsEditText) GetAllData();
+        App.EditedTextResponce = ReadData();
     }
 
     /// <summary>

@@ -25,13 +25,13 @@ public sealed partial class UserData
     {
         try
         {
-            var binder = VideoImageLoop.Live ?? throw new InvalidOperationException("no video theme is shown");
+            var texts = ThemeTexts.Live() ?? throw new InvalidOperationException("no theme with texts is shown");
             var data = StackManager.Instance?.data ?? throw new InvalidOperationException("there is no text record");
-            data.messages = binder.YourName_BDay_video.Select(t => t.Content).ToArray();
-            data.date = binder.Date_Bday_video.Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            foreach (var t in binder.Date_Bday_video) data.date = t.Content;
-            data.month = binder.Month_Bday_video.Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            foreach (var t in binder.Month_Bday_video) data.month = t.Content;
+            data.messages = texts.Messages.Select(t => t.Content).ToArray();
+            data.date = texts.Dates.Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var t in texts.Dates) data.date = t.Content;
+            data.month = texts.Months.Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var t in texts.Months) data.month = t.Content;
             return JsonRecords.ToJson(data);
         }
         catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
@@ -45,14 +45,23 @@ public sealed partial class UserData
     {
         IsAlowBack = false;
         var json = ReadData();
-        var binder = VideoImageLoop.Live;
-        if (binder == null) return;
-        if (binder.YourName_BDay_video.Length > 0 || binder.Date_Bday_video.Length > 0 || binder.Month_Bday_video.Length > 0)
+        var texts = ThemeTexts.Live();
+        if (texts == null)
+        {
+            // Nothing answers this control, so the back key must not stay off waiting for an answer.
+            IsAlowBack = true;
+            return;
+        }
+        if (texts.Any)
         {
             StackManager.Instance?.audioSource?.Pause();
             HostContract.Call(HostContract.ChangeTextActivity, "Call", json);
         }
-        else showToastOnUiThread(NoEditableTextToast);
+        else
+        {
+            IsAlowBack = true;
+            showToastOnUiThread(NoEditableTextToast);
+        }
     }
 
     /// <summary>Host message: the edited texts as JSON; they are written into the theme.</summary>
@@ -75,9 +84,9 @@ public sealed partial class UserData
     public void GetAllData()
     {
         var app = App;
-        var binder = VideoImageLoop.Live;
+        var texts = ThemeTexts.Live();
         TextData edited;
-        try { edited = TextDataReader.Read(app.EditedTextResponce ?? "", CurrentTexts(binder)); }
+        try { edited = TextDataReader.Read(app.EditedTextResponce ?? "", CurrentTexts(texts)); }
         catch (JsonReadException e)
         {
             Debug.LogError($"The edited texts are not a valid text record and were not applied: {e.Message}");
@@ -85,26 +94,27 @@ public sealed partial class UserData
             return;
         }
         app.data = edited;
-        if (binder == null) return;
-        for (int i = 0; i < binder.YourName_BDay_video.Length; i++)
+        if (texts == null) return;
+        for (int i = 0; i < texts.Messages.Length; i++)
         {
             if (i >= edited.messages.Length) break;
-            binder.YourName_BDay_video[i].Content = edited.messages[i];
+            texts.Messages[i].Content = edited.messages[i];
             if (i == 0)
-                foreach (var name in binder.Name_BDay_video) if (name != null) name.Content = edited.messages[0];
+                foreach (var name in texts.Names) if (name != null) name.Content = edited.messages[0];
         }
-        foreach (var t in binder.Date_Bday_video) if (t != null) t.Content = edited.date;
-        foreach (var t in binder.Month_Bday_video) if (t != null) t.Content = edited.month;
+        foreach (var t in texts.Dates) if (t != null) t.Content = edited.date;
+        foreach (var t in texts.Months) if (t != null) t.Content = edited.month;
+        texts.AfterWriting();
     }
 
     // What the theme shows now: the values that missing keys of an edit answer keep.
-    static TextData CurrentTexts(VideoImageLoop? binder)
+    static TextData CurrentTexts(ThemeTexts? texts)
     {
         var current = new TextData();
-        if (binder == null) return current;
-        current.messages = binder.YourName_BDay_video.Select(t => t?.Content ?? "").ToArray();
-        current.date = binder.Date_Bday_video.LastOrDefault()?.Content ?? "0";
-        current.month = binder.Month_Bday_video.LastOrDefault()?.Content ?? "0";
+        if (texts == null) return current;
+        current.messages = texts.Messages.Select(t => t?.Content ?? "").ToArray();
+        current.date = texts.Dates.LastOrDefault()?.Content ?? "0";
+        current.month = texts.Months.LastOrDefault()?.Content ?? "0";
         return current;
     }
 }

@@ -41,4 +41,24 @@ public class PlayHostTests : EndToEnd.EndToEndTest
         UserData.Instance!.PauseAnimation();
         Assert.False(CardImageLoop.instance!.MainCardAnim!.Enabled);
     }
+
+    [Fact]
+    public void After_switching_themes_the_back_key_starts_the_theme_on_screen_with_its_kind()
+    {
+        using var app = PlayerApp.Create(Options);
+        var handOver = PlayHandOver.Create("TestVideo", new[] { media.Photo("a.png") }, media.Song("s.wav", 30));
+        PlayHost.Attach(app, new StringWriter(), handOver, name => name == "TestCard" ? "3D" : "2D");
+        app.Start();
+        PlayHost.Send(app, handOver);
+        Assert.True(app.RunUntil(() => UserData.Instance is { IsAlowBack: true }, TimeSpan.FromSeconds(30)));
+        StackManager.Instance!.Theamname = "TestCard";
+        UserData.Instance!.ChangeTheme();
+        app.RunFrames(2);
+
+        app.PressBack();
+        Assert.True(app.RunUntil(() => UserData.Instance is { IsAlowBack: true } && app.World.FindPath("ThemeParent/TestCard") != null,
+            TimeSpan.FromSeconds(30)));
+        Assert.Null(app.World.FindPath("ThemeParent/TestVideo"));
+        Assert.Equal("3D", StackManager.Instance.VideoType);
+    }
 }

@@ -59,6 +59,21 @@ public class TextEffectTests : IDisposable
     }
 
     [Fact]
+    public void A_reveal_hidden_by_the_timeline_goes_on_when_the_text_shows_again()
+    {
+        var (o, text) = TextObject("Name", "Anna");
+        var fx = o.AddComponent<FadeInTextLetterByLetter>();
+        fx.useThisText = fx.useTextText = fx.fade = true;
+        fx.fadeSpeedMultiplier = 5f;
+        f.World.Step(0.1);
+        o.SetActive(false); // the theme's track hides the name until its ribbon is in
+        f.World.Step(0.1);
+        o.SetActive(true);
+        for (int i = 0; i < 200 && fx.shownText != "Anna"; i++) f.World.Step(0.1);
+        Assert.Equal("Anna", fx.shownText);
+    }
+
+    [Fact]
     public void Word_reveal_keeps_an_empty_word_between_two_spaces()
     {
         var (o, text) = TextObject("Message");

@@ -113,4 +113,50 @@ public class TextTests : IDisposable
         Assert.DoesNotContain(s.F.Calls, c => c.ClassName.EndsWith(".OrvaneChangeTextActivity"));
         Assert.Equal(UserData.NoEditableTextToast, SceneObject.FindActive(DesktopToast.ObjectName)?.GetComponent<DesktopToast>()?.Showing);
     }
+
+    [Fact]
+    public void A_theme_without_editable_texts_leaves_the_back_key_working()
+    {
+        Binder(Array.Empty<string>(), Array.Empty<string>(), Array.Empty<string>());
+        s.Screen.EditText();
+        Assert.True(s.Screen.IsAlowBack);
+        VideoImageLoop.instance = null;
+        SceneObject.Destroy(s.ThemeParent.GetChild(0));
+        s.F.Frames(1);
+        s.Screen.EditText(); // no theme with texts at all: nothing answers, so the back key stays on
+        Assert.True(s.Screen.IsAlowBack);
+    }
+
+    [Fact]
+    public void A_card_theme_hands_its_texts_to_the_editor_and_shows_the_edited_ones()
+    {
+        Assert.True(s.HandOver("TestCard", s.Photo("a"), s.Song()));
+        var card = CardImageLoop.Live!;
+        var shown = card.YourName_BDay.Select(t => t.Content).ToArray();
+        s.Screen.EditText();
+        var call = Assert.Single(s.F.Calls, c => c.ClassName.EndsWith(".OrvaneChangeTextActivity"));
+        Assert.Contains($"\"messages\":[\"{shown[0]}\",\"{shown[1]}\"]", (string)call.Arguments[1]!);
+
+        s.F.Bridge.SendMessage("UserData", "FromEditeMessageResponce", "{\"date\":\"12\",\"month\":\"June\",\"messages\":[\"Ana & Tom\",\"Ten years\"]}");
+        Assert.True(s.F.RunUntil(() => s.Screen.IsAlowBack));
+        Assert.Equal(new[] { "Ana & Tom", "Ten years" }, card.YourName_BDay.Select(t => t.Content));
+        Assert.Equal(("12", "June"), (card.Date_Bday[0].Content, card.Month_Bday[0].Content));
+        Assert.Equal("{\"date\":\"12\",\"month\":\"June\",\"messages\":[\"Ana & Tom\",\"Ten years\"]}", s.Screen.ReadData());
+    }
+
+    [Fact]
+    public void A_theme_switched_to_shows_todays_date_and_the_texts_the_person_edited()
+    {
+        Assert.True(s.HandOver("TestVideo", s.Photo("a"), s.Song()));
+        s.F.Bridge.SendMessage("UserData", "FromEditeMessageResponce", "{\"date\":\"3\",\"month\":\"May\",\"messages\":[\"Leo\"]}");
+        Assert.True(s.F.RunUntil(() => s.Screen.IsAlowBack));
+
+        s.App.Theamname = "TestVideo";
+        s.Screen.ChangeTheme();
+        s.F.Frames(2);
+        var binder = VideoImageLoop.Live!;
+        Assert.Equal("Leo", binder.Name_BDay_video[0].Content);
+        Assert.Equal("May", binder.Month_Bday_video[0].Content);
+        Assert.Contains("\"messages\":[\"Leo\"", s.App.EditedTextResponce);
+    }
 }

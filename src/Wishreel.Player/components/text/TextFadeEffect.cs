@@ -19,6 +19,8 @@ public abstract class TextFadeEffect : Component
     public float colorFloat = 0.1f;
     public int colorInt;
     public string shownText = "";
+    /// <summary>Whether a reveal has started and not yet shown every unit.</summary>
+    [NonSerialized] bool revealing;
 
     /// <summary>The index of the unit being revealed (the subclass's own counter field).</summary>
     protected abstract int UnitIndex { get; set; }
@@ -41,8 +43,19 @@ public abstract class TextFadeEffect : Component
     /// <summary>Timeline event: starts the reveal.</summary>
     public void Fade() => StartRoutine(Reveal());
 
+    /// <summary>
+    /// A theme's timeline often hides a text while its reveal runs (the name appears with its ribbon);
+    /// hiding ends the reveal's routine, so it goes on from where it was once the text shows again,
+    /// instead of staying at a faint first letter.
+    /// </summary>
+    protected override void OnEnable()
+    {
+        if (revealing) StartRoutine(Reveal());
+    }
+
     IEnumerator Reveal()
     {
+        revealing = true;
         while (UnitIndex < UnitCount)
         {
             var unit = Unit(UnitIndex);
@@ -61,6 +74,7 @@ public abstract class TextFadeEffect : Component
             }
             yield return null;
         }
+        revealing = false;
     }
 
     protected InvalidOperationException NothingToShow() => new($"'{SceneObject.Name}' has no text to show");
