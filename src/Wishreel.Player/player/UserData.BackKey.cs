@@ -8,6 +8,7 @@ public sealed partial class UserData
     protected override void Update()
     {
         var source = StackManager.Instance?.audioSource;
+        if (leftForHome && ThemeOnScreen) leftForHome = false;
         if (source != null)
         {
             if (!source.IsPlaying)
@@ -16,7 +17,8 @@ public sealed partial class UserData
                 // song that ended (or never started) is stopped and rewound.
                 if (!source.IsPaused) source.Stop();
                 SetVideoEffects(false);
-                plyBTN?.SetActive(true);
+                // After going home there is nothing to play until the next theme is on screen.
+                plyBTN?.SetActive(!leftForHome);
             }
             else if (plyBTN != null && plyBTN.ActiveSelf)
             {
@@ -26,6 +28,9 @@ public sealed partial class UserData
         }
         if (Input.BackPressed && IsAlowBack) BackButtonPress();
     }
+
+    bool ThemeOnScreen => ThemeParent != null && ThemeParent.Children.Any(c => c.Name != LoadingName && !c.IsDestroyed);
+    [NonSerialized] bool leftForHome;
 
     /// <summary>The back key: closes the popup on top as its kind allows, or leaves for the host's theme list.</summary>
     public void BackButtonPress()
@@ -42,7 +47,15 @@ public sealed partial class UserData
                     ResumeAnimation();
                     break;
                 case PopupAskPreview:
+                    break;
                 case GuideObjectName:
+                    // The back key is how a person leaves a tour they did not ask for: it skips the guide.
+                    if (top.GetComponent<GuideManager>() is { } guide) guide.SkipAll();
+                    else
+                    {
+                        SceneObject.Destroy(app.Pop());
+                        ResumeAnimation();
+                    }
                     break;
                 default:
                     SceneObject.Destroy(app.Pop());

@@ -77,6 +77,7 @@ public sealed partial class UserData
         Bind(AskForHome, YesButtonPath, () =>
         {
             SceneObject.Destroy(App.Pop());
+            LeaveThemeForHome();
             ContentCreater.Instance?.CallHomeFromAndroid();
         });
         Bind(AskForHome, NoButtonPath, () =>
@@ -84,6 +85,18 @@ public sealed partial class UserData
             SceneObject.Destroy(App.Pop());
             ResumeAnimation();
         });
+    }
+
+    /// <summary>
+    /// Going home leaves the personalised theme: without this the paused theme stayed on screen under the
+    /// home screen, with its play button and no control bar to use it.
+    /// </summary>
+    void LeaveThemeForHome()
+    {
+        App.audioSource?.Stop();
+        plyBTN?.SetActive(false);
+        ClearTheme();
+        leftForHome = true;
     }
 
     /// <summary>Opens the first-use guide over the playing theme.</summary>

@@ -76,7 +76,7 @@ public class DialogTests : IDisposable
     [InlineData("PopupAskSave", true, true)]
     [InlineData("AskForHome", true, true)]
     [InlineData("PopupAskPreview", false, false)]
-    [InlineData("GuideObject", false, false)]
+    [InlineData("GuideObject", true, true)]
     [InlineData("PopupAskRePreview", true, false)]
     public void The_back_key_acts_on_the_popup_on_top_by_its_name(string top, bool closes, bool resumes)
     {
@@ -136,10 +136,14 @@ public class DialogTests : IDisposable
         Assert.Empty(s.App.stack);
         Assert.False(s.Menu.ButtonPanel!.ActiveSelf);
         Assert.Contains(s.F.Calls, c => c.ClassName.EndsWith(".Orvane_MainActivity") && c.Member == "Call");
+        // The theme left with the person: no paused theme, play button or song stays behind the home screen.
+        Assert.Empty(s.Screen.ThemeParent!.Children.Where(c => !c.IsDestroyed));
+        Assert.False(s.Screen.plyBTN?.ActiveSelf ?? false);
+        Assert.False(s.App.audioSource.IsPlaying || s.App.audioSource.IsPaused);
     }
 
     [Fact]
-    public void The_guide_shows_its_entries_one_by_one_then_closes_and_the_back_key_cannot_close_it()
+    public void The_guide_shows_its_entries_one_by_one_then_closes()
     {
         Playing();
         s.Menu.ButtonPanel!.SetActive(false);
@@ -150,20 +154,51 @@ public class DialogTests : IDisposable
         Assert.True(guide.TextPanel[0].ActiveSelf);
         Assert.True(guide.ButtonPanel[0].GetComponent<Button>()!.Interactable);
         Assert.True(guide.ButtonPanel[0].GetChild(0).GetComponent<Button>()!.Interactable);
-        Back();
-        Assert.Single(s.App.stack);
 
         guide.Next!.Press();
         Assert.False(guide.TextPanel[0].ActiveSelf);
         Assert.False(guide.ButtonPanel[0].GetComponent<Button>()!.Interactable);
         Assert.True(guide.TextPanel[1].ActiveSelf);
-        guide.Next.Press();
+        while (guide.Index < guide.ButtonPanel.Count) guide.Next.Press();
         Assert.Single(s.App.stack);
         guide.Next.Press(); // after the last entry
         s.F.Frames(1);
         Assert.Empty(s.App.stack);
         Assert.True(s.Menu.ButtonPanel.ActiveSelf);
         Assert.True(guide.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_back_key_skips_the_guide_and_brings_the_button_panel_back()
+    {
+        Playing();
+        s.Menu.ButtonPanel!.SetActive(false);
+        s.Screen.ShowGuide();
+        s.F.Frames(1);
+        Back();
+        s.F.Frames(1);
+        Assert.Empty(s.App.stack);
+        Assert.True(s.Menu.ButtonPanel.ActiveSelf);
+        Assert.Null(SceneObject.FindActive("GuideObject"));
+    }
+
+    /// <summary>Each spot of the guide sits on the control its tip explains, and the photos have a step.</summary>
+    [Fact]
+    public void The_guide_points_at_the_photos_music_texts_and_export_controls_themselves()
+    {
+        Playing();
+        s.Screen.ShowGuide();
+        s.F.Frames(1);
+        var guide = s.Screen.GuideObject!.GetComponent<GuideManager>()!;
+        var controls = new[] { "Photos", "Music", "Texts", "Export" };
+        Assert.Equal(controls, guide.ButtonPanel.Select(b => b.Name));
+        foreach (var (spot, name) in guide.ButtonPanel.Zip(controls))
+        {
+            var control = s.Menu.ButtonPanel!.Find(name)!.Transform.CanvasBounds;
+            var centre = spot.Transform.CanvasBounds;
+            Assert.True(Math.Abs(centre.Center.X - control.Center.X) < 2 && Math.Abs(centre.Center.Y - control.Center.Y) < 2,
+                $"the guide's {name} spot is at {centre.Center}, its control at {control.Center}");
+        }
     }
 
     [Fact]
