@@ -28,6 +28,8 @@ public static unsafe class RaylibLog
             var message = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
             // Fonts whose glyphs overhang their em box (script faces) draw fine; that note is not a warning.
             if (message.Contains("size is bigger than expected font size", StringComparison.Ordinal)) level = (int)TraceLogLevel.Info;
+            // A machine without a sound device plays silently; the mixer's own line says so in the log.
+            if (message.Contains("AUDIO: Failed to initialize playback device", StringComparison.Ordinal)) level = (int)TraceLogLevel.Info;
             if (level >= (int)TraceLogLevel.Error) Debug.LogError(message);
             else if (level == (int)TraceLogLevel.Warning) Debug.LogWarning(message);
             else if (level == (int)TraceLogLevel.Info && message.Contains("FONT:", StringComparison.Ordinal)) return;

@@ -43,7 +43,8 @@ public static class PlayHost
         bridge.Called += call =>
         {
             if (call.Kind != HostCallKind.StaticMethod) return;
-            messages.WriteLine($"wishreel: the player asked the host for {call}");
+            // The host calls themselves are internals: the log keeps them, the terminal says what they mean.
+            Debug.Log($"Host call: {call}");
             if (call.Member == "Call" && resuming.Contains(call.ClassName))
             {
                 messages.WriteLine("wishreel: that screen is not part of this build; the theme resumes");

@@ -12,6 +12,8 @@ public class PlayHostTests : EndToEnd.EndToEndTest
     {
         using var app = PlayerApp.Create(Options);
         var messages = new StringWriter();
+        var log = new List<string>();
+        app.World.Log.LineWritten += line => log.Add(line.Text);
         var handOver = PlayHandOver.Create("TestVideo", new[] { media.Photo("a.png") }, media.Song("s.wav", 30));
         PlayHost.Attach(app, messages, handOver);
         app.Start();
@@ -20,7 +22,8 @@ public class PlayHostTests : EndToEnd.EndToEndTest
         Assert.NotNull(app.World.FindPath("ThemeParent/TestVideo"));
 
         app.PressBack();
-        Assert.Contains("themes.Orvane_ThemeActivity.Call", messages.ToString());
+        Assert.Contains(log, l => l.Contains("themes.Orvane_ThemeActivity.Call", StringComparison.Ordinal));
+        Assert.DoesNotContain("Orvane_", messages.ToString()); // host internals stay off the terminal
         Assert.Contains("the theme starts again", messages.ToString());
         Assert.True(app.RunUntil(() => UserData.Instance is { IsAlowBack: true } && app.World.FindPath("ThemeParent/TestVideo") != null,
             TimeSpan.FromSeconds(30)));
