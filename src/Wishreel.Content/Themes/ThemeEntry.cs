@@ -49,7 +49,9 @@ public sealed record ThemeEntry
         void Require(bool ok, string member, string why) { if (!ok) throw new ThemeBuildException(file, member, why); }
         Require(entry.Name == themeName, "Name", $"'{entry.Name}' differs from its folder's name '{themeName}'");
         Require(entry.Title.Trim().Length > 0, "Title", "a theme needs a title");
-        Require(entry.Category is "birthday" or "anniversary", "Category", $"'{entry.Category}' is not birthday or anniversary");
+        // The category names the catalogue's feeds and paths, so it is a plain lower-case word.
+        Require(System.Text.RegularExpressions.Regex.IsMatch(entry.Category, "^[a-z][a-z0-9-]{0,31}$"), "Category",
+            $"'{entry.Category}' is not a category name (lower-case letters, digits and '-', such as birthday or anniversary)");
         Require(entry.NoOfImage is > 0 and <= 30, "NoOfImage", $"{entry.NoOfImage} is not a number of photos from 1 to 30");
         Require(entry.ImageWidth is > 0 and <= 4096 && entry.ImageHight is > 0 and <= 4096, "ImageWidth", "the photo size must be from 1 to 4096 pixels each way");
         Require(entry.PlayingTime > 0, "PlayingTime", "give the playing time in seconds");

@@ -89,6 +89,7 @@ public sealed partial class UserData
     // The toggle of the chosen theme is switched on; if it was off, its handler switches the theme at once.
     bool SwitchOnThemeToggle(string themeName)
     {
+        ThemeToggleBar.Instance?.ShowRowOf(themeName);
         var toggleObject = SceneObject.FindActive(ThemeTogglePrefix + themeName);
         var toggle = toggleObject?.GetComponent<Toggle>();
         if (toggle == null)

@@ -51,7 +51,9 @@ public class ContentTests : IDisposable
         var appOnly = new BuiltinResources(new FolderContentSource(Path.Combine(ScreenFixture.ContentFolder, "builtin")));
         Assert.Null(appOnly.Load("preview_theme/TestVideo"));
         // The app's toggles are its built-in themes, each with its templates; none is a test theme.
-        foreach (var toggle in appOnly.Load("ThemeToggles")!.Children)
+        var toggles = appOnly.Load("ThemeToggles")!.Children.SelectMany(row => row.Children).ToList();
+        Assert.NotEmpty(toggles);
+        foreach (var toggle in toggles)
         {
             var theme = toggle.Name["toggle_".Length..];
             Assert.DoesNotContain("Test", theme);
