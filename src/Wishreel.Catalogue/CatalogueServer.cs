@@ -17,7 +17,7 @@ namespace Wishreel.Catalogue;
 /// Kestrel. <see cref="StartEmbedded"/> runs it inside the app on a free loopback port; the
 /// <c>serve</c> command runs it for a shared catalogue. Every request is logged to the given log.
 /// </summary>
-public sealed class CatalogueServer : IAsyncDisposable
+public sealed class CatalogueServer : IAsyncDisposable, IDisposable
 {
     /// <summary>The longest query text accepted (no route reads one; a long one is someone probing).</summary>
     public const int MaxQueryLength = 256;
@@ -28,6 +28,8 @@ public sealed class CatalogueServer : IAsyncDisposable
     CatalogueSite site = null!;
 
     public CatalogueSite Site => site;
+    /// <summary>The port listened on (the free one taken, when 0 was asked for).</summary>
+    public int Port { get; private set; }
     /// <summary>The catalogue's address, ending in "/": what the remote settings and the feeds point at.</summary>
     public string Address => site.Addresses.Root;
     /// <summary>The four remote settings ("Category", "Home", "Preview", "Theme") pointing at this server.</summary>
@@ -65,8 +67,8 @@ public sealed class CatalogueServer : IAsyncDisposable
         try
         {
             var listening = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            var port = new Uri(listening).Port;
-            var address = options.PublicAddress ?? new Uri($"http://{HostText(options.Bind)}:{port}/");
+            server.Port = new Uri(listening).Port;
+            var address = options.PublicAddress ?? new Uri($"http://{HostText(options.Bind)}:{server.Port}/");
             server.site = new CatalogueSite(content, address);
             options.Log.Write(LogLevel.Info, $"Catalogue: serving {content.Themes.Count} themes in {server.site.Categories.Count} categories of {content.Folder} at {server.Address} (listening on {listening})");
             return server;
