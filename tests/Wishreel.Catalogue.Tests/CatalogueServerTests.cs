@@ -111,6 +111,19 @@ public sealed class CatalogueServerTests : IClassFixture<CatalogueServerTests.Se
         Assert.False(string.IsNullOrWhiteSpace((string?)body["error"]));
     }
 
+    [Fact]
+    public void Head_answers_a_feeds_headers_without_its_body_and_other_methods_are_refused()
+    {
+        var body = RunningCatalogue.Bytes(c.Get("categories.json"));
+        using var head = c.Http.Send(new HttpRequestMessage(HttpMethod.Head, "categories.json"));
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal(body.Length, head.Content.Headers.ContentLength);
+        Assert.Empty(RunningCatalogue.Bytes(head));
+        using var post = c.Http.Send(new HttpRequestMessage(HttpMethod.Post, "categories.json") { Content = new StringContent("{}") });
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, post.StatusCode);
+        Assert.Contains("GET or HEAD", RunningCatalogue.Text(post));
+    }
+
     /// <summary>Paths sent byte for byte, as no HTTP client library would send them.</summary>
     [Theory]
     [InlineData("/thumbnails/../../builtin/Themes.json")]
