@@ -23,7 +23,7 @@ public sealed class CatalogueContent
     /// <summary>Reads a content folder (the one holding builtin/ and catalogue/). Throws when it is no content folder.</summary>
     public static CatalogueContent Read(string contentFolder, Logger log)
     {
-        var root = Path.GetFullPath(contentFolder);
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentFolder));
         var builtin = Path.Combine(root, "builtin");
         var list = Path.Combine(builtin, ThemeBuilder.ThemeListFile);
         if (!Directory.Exists(builtin)) throw new DirectoryNotFoundException($"'{root}' is not a content folder: it has no builtin folder");
