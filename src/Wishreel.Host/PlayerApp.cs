@@ -11,8 +11,10 @@ namespace Wishreel.Host;
 /// </summary>
 public sealed class PlayerApp : IDisposable
 {
-    /// <summary>The first scene when none is asked for.</summary>
+    /// <summary>The first scene a program embedding the player gets when it asks for none: the main menu.</summary>
     public const string DefaultScene = "MainMenu";
+    /// <summary>The app's own first scene (the stdio host and the desktop app): consent, then the main menu.</summary>
+    public const string StartScene = "StartUp";
     public const string DefaultAppId = "app.wishreel";
 
     readonly FixedStepRunner? fixedRunner;
