@@ -12,7 +12,7 @@ namespace Wishreel.Player;
 public static class CatalogueFeeds
 {
     /// <summary>Long enough for a slow line, short enough that a stalled server does not hold the screen.</summary>
-    public const float TimeoutSeconds = 15;
+    public static float TimeoutSeconds { get; set; } = 15;
 
     /// <summary>The most a feed may be: a page of six themes is a few kilobytes.</summary>
     public const long MaxFeedBytes = 4L * 1024 * 1024;
