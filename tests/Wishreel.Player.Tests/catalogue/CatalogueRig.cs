@@ -35,11 +35,11 @@ public sealed class CatalogueRig : IDisposable
     }
 
     /// <summary>A theme list element; ids and names follow its number.</summary>
-    public static object Theme(int n, string appId = "1", string category = "0") => new Dictionary<string, object>
+    public static object Theme(int n, string appId = "1", string category = "0", string previews = "/no/such/previews") => new Dictionary<string, object>
     {
         ["theme_image"] = $"/no/such/thumb{n}.png",
         ["theme_id"] = n,
-        ["animation_preview_file"] = "/no/such/previews",
+        ["animation_preview_file"] = previews,
         ["animation_preview_file_name"] = $"T{n}.bundle",
         ["application_id"] = appId,
         ["category_id"] = category,
@@ -56,6 +56,27 @@ public sealed class CatalogueRig : IDisposable
     }
 
     public void Page(string category, int page, IEnumerable<int> themes) => Page(category, page, Json(themes.Select(n => Theme(n)).ToArray()));
+
+    public string Previews => Files.Path("previews");
+
+    /// <summary>
+    /// Packs a preview bundle <c>previews/T{n}.bundle</c> whose clip "Name" is an object with one child
+    /// "Clip{n}"; <paramref name="yaml"/> replaces the clip's template.
+    /// </summary>
+    public string PreviewBundle(int n, string? yaml = null)
+    {
+        var folder = Files.Path($"bundle{n}");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(System.IO.Path.Combine(folder, "Name.yaml"), yaml ?? $"format: 1\nobjects:\n- path: Clip\n- path: Clip/Clip{n}\n");
+        Directory.CreateDirectory(Previews);
+        var file = System.IO.Path.Combine(Previews, $"T{n}.bundle");
+        BundlePacker.Pack(folder, file, $"T{n}");
+        return file;
+    }
+
+    /// <summary>The preview clips in the overlay container, by the name of their first child.</summary>
+    public string[] Clips => Overlays.Children.Where(c => !c.IsDestroyed && c.Name == PreviewManager.PreviewAssetName)
+        .Select(c => c.ChildCount > 0 ? c.GetChild(0).Name : "").ToArray();
 
     public void Categories(string json) => File.WriteAllText(Files.Path("categories.json"), json);
 
