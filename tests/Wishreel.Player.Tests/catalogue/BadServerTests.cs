@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using Wishreel.Engine;
+
+namespace Wishreel.Player.Tests.Catalogue;
+
+/// <summary>A catalogue server that is not there, stalls or answers with an error: the screen comes back with a way to try again.</summary>
+public class BadServerTests : IDisposable
+{
+    readonly CatalogueRig rig = new();
+    readonly float timeout = CatalogueFeeds.TimeoutSeconds;
+    LoopbackServer? server;
+
+    public void Dispose()
+    {
+        CatalogueFeeds.TimeoutSeconds = timeout;
+        server?.Dispose();
+        rig.Dispose();
+    }
+
+    [Theory]
+    [InlineData("404", "HTTP 404")]
+    [InlineData("stalls", "timed out")]
+    [InlineData("unreachable", "cannot connect")]
+    public void A_theme_page_that_cannot_be_had_ends_with_the_reason_and_no_overlay(string fault, string reason)
+    {
+        CatalogueFeeds.TimeoutSeconds = 1;
+        string address = fault switch
+        {
+            "unreachable" => $"http://127.0.0.1:{LoopbackServer.FreePort()}/",
+            _ => (server = new LoopbackServer(async (c, stop) =>
+            {
+                if (fault == "stalls") await Task.Delay(TimeSpan.FromSeconds(30), stop);
+                c.Response.StatusCode = 404;
+            })).Address,
+        };
+        rig.App.PreviewURL = address + "themes";
+        rig.App.CategoryURL = address + "categories.json";
+        var clock = Stopwatch.StartNew();
+        rig.Controller.ResponceFromAndroid("5");
+        Assert.True(rig.F.RunUntil(() => rig.Problem != null && !rig.OverlayShown, seconds: 10), "the overlay stayed");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(8));
+        Assert.Contains(rig.F.World.Log.Recent, l => l.Text.StartsWith("The themes could not be loaded") && l.Text.Contains(reason));
+        Assert.NotNull(rig.Problem!.GetComponent<CatalogueProblem>()!.TryAgain);
+    }
+}
