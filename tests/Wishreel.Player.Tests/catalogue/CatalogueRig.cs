@@ -47,10 +47,10 @@ public sealed class CatalogueRig : IDisposable
 
     public static string Json(object value) => JsonSerializer.Serialize(value);
 
-    /// <summary>Writes page <paramref name="page"/> of category <paramref name="category"/> (application "99").</summary>
-    public void Page(string category, int page, string json, string app = ContentCreater.AppId)
+    /// <summary>Writes page <paramref name="page"/> of category <paramref name="category"/>.</summary>
+    public void Page(string category, int page, string json)
     {
-        var folder = Files.Path($"themes/{app}/{category}");
+        var folder = Files.Path($"themes/{category}");
         Directory.CreateDirectory(folder);
         File.WriteAllText(System.IO.Path.Combine(folder, $"{page}.json"), json);
     }
@@ -83,9 +83,9 @@ public sealed class CatalogueRig : IDisposable
     public static string CategoryFeed(params (string id, string name)[] categories) =>
         Json(new { status = 1, data = categories.Select(c => new { application_id = "7", id = c.id, category_name = c.name }).ToArray() });
 
-    public void Detail(string category, string theme, string json, string app = ContentCreater.AppId)
+    public void Detail(string theme, string json)
     {
-        var folder = Files.Path($"theme/{app}/{category}");
+        var folder = Files.Path("theme");
         Directory.CreateDirectory(folder);
         File.WriteAllText(System.IO.Path.Combine(folder, $"{theme}.json"), json);
     }

@@ -35,7 +35,7 @@ public class CategoryBarTests : IDisposable
     [Fact]
     public void A_tap_asks_the_host_and_ok_opens_page_one_of_that_category()
     {
-        rig.Page("3", 1, Json(new[] { Theme(31), Theme(32) }), app: "7");
+        rig.Page("3", 1, Json(new[] { Theme(31), Theme(32) }));
         // Another button's own unselected picture is replaced by the tapped button's one.
         Button(1).UnSelected_Sprite = null;
         Button(3).GetComponent<Button>()!.Press();
@@ -59,7 +59,7 @@ public class CategoryBarTests : IDisposable
     [Fact]
     public void Tapping_the_selected_category_again_reloads_its_first_page()
     {
-        rig.Page("2", 1, Json(new[] { Theme(1), Theme(2), Theme(3) }), app: "7");
+        rig.Page("2", 1, Json(new[] { Theme(1), Theme(2), Theme(3) }));
         Button(2).GetComponent<Button>()!.Press();
         Button(2).ResponceOfInternetCategory("ok");
         rig.Settle();

@@ -36,7 +36,7 @@ public class ControllerTests : IDisposable
     [InlineData("5_12_extra", "5", "12")]
     public void A_theme_chosen_by_the_host_reads_its_detail_and_asks_for_its_photos(string message, string category, string theme)
     {
-        rig.Detail(category, theme, $"[{DetailElement("Slide", 600, 800, 4)}]");
+        rig.Detail(theme, $"[{DetailElement("Slide", 600, 800, 4)}]");
         rig.Controller.DirectMakeAnimation(message);
         rig.Settle();
         var call = ImageSelection();
@@ -103,7 +103,7 @@ public class ControllerTests : IDisposable
         Assert.Contains("The theme could not be loaded", rig.Problem!.Find("Message")!.GetComponent<Text>()!.Content);
 
         rig.App.CategoryURL = rig.Files.Path("categories.json");
-        rig.Detail("5", "12", $"[{DetailElement()}]");
+        rig.Detail("12", $"[{DetailElement()}]");
         rig.Problem!.GetComponent<CatalogueProblem>()!.Retry();
         rig.Settle();
         Assert.Single(rig.CallsOf("ImageSelection"));

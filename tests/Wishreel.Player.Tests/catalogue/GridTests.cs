@@ -41,7 +41,7 @@ public class GridTests : IDisposable
         rig.Reader.PreviewList.AddRange(Enumerable.Range(1, 6).Select(n => new JsonReader.Preview { Theme_Id = n.ToString() }));
 
         // A page that never arrives holds the guard: further pulls ask for nothing.
-        var pageTwo = rig.Files.Path("themes/99/5/2.json");
+        var pageTwo = rig.Files.Path("themes/5/2.json");
         File.Move(pageTwo, pageTwo + ".later");
         rig.PullPastTheEnd();
         rig.Settle();

@@ -83,7 +83,7 @@ public class PreviewCellTests : IDisposable
     public void Choosing_a_cell_reads_its_detail_into_the_cell_and_asks_for_photos_with_its_values()
     {
         Grid(Theme(1), Theme(2));
-        rig.Detail("5", "2", $"[{DetailElement("Slide", 640, 480, 3, "Hearts")}]");
+        rig.Detail("2", $"[{DetailElement("Slide", 640, 480, 3, "Hearts")}]");
         Cell(2).Animation!.Press();
         Assert.True(rig.OverlayShown);
         rig.Settle();
@@ -99,7 +99,7 @@ public class PreviewCellTests : IDisposable
     public void Choosing_twice_asks_twice_and_shows_two_overlays()
     {
         Grid(Theme(1));
-        rig.Detail("5", "1", $"[{DetailElement()}]");
+        rig.Detail("1", $"[{DetailElement()}]");
         Cell(1).Animation!.Press();
         Cell(1).Animation!.Press();
         Assert.Equal(2, rig.Overlays.Children.Count(o => o.Name == "Loading" && !o.IsDestroyed));
