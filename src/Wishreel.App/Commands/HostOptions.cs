@@ -42,6 +42,7 @@ public static partial class Commands
                 Realtime = parse.GetValue(realtime),
                 AppId = parse.GetValue(appId),
                 Catalogue = parse.GetValue(catalogue),
+                ServeCatalogue = true,
                 BuiltinOverlays = parse.GetValue(overlay) ?? Array.Empty<string>(),
                 RecordingFolder = parse.GetValue(recordings),
                 LogFolder = Wishreel.Engine.UserFolders.Logs(),

@@ -82,6 +82,9 @@ public sealed class JsonReader : Component
         yield return request;
         if (request.Error != null)
         {
+            // Past the empty page that ends a category the catalogue has no page at all: the grid was
+            // pulled again at the end of the list, which is no fault to show.
+            if (PageID > 1 && request.ResponseCode == 404) { Debug.Log($"Theme page {PageID} of category {CategoryID} does not exist: the list has ended"); yield break; }
             CatalogueProblem.Show($"The themes could not be loaded: {request.Error}", () => DownLoadData(AppID, CategoryID, PageID));
             yield break;
         }

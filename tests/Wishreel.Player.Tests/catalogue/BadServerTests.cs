@@ -42,4 +42,28 @@ public class BadServerTests : IDisposable
         Assert.Contains(rig.F.World.Log.Recent, l => l.Text.StartsWith("The themes could not be loaded") && l.Text.Contains(reason));
         Assert.NotNull(rig.Problem!.GetComponent<CatalogueProblem>()!.TryAgain);
     }
+
+    [Fact]
+    public void A_missing_page_after_the_last_ends_the_list_without_a_fault_shown()
+    {
+        server = new LoopbackServer(async (c, _) =>
+        {
+            var path = c.Request.Url!.AbsolutePath;
+            var body = path.EndsWith("/1.json") ? CatalogueRig.Json(Enumerable.Range(1, 6).Select(n => CatalogueRig.Theme(n)).ToArray())
+                : path.EndsWith("categories.json") ? CatalogueRig.CategoryFeed(("5", "Birthday")) : null;
+            if (body == null) { c.Response.StatusCode = 404; return; }
+            var bytes = System.Text.Encoding.UTF8.GetBytes(body);
+            await c.Response.OutputStream.WriteAsync(bytes);
+        });
+        rig.App.PreviewURL = server.Address + "themes/";
+        rig.App.CategoryURL = server.Address + "categories.json";
+        rig.Controller.ResponceFromAndroid("5");
+        Assert.True(rig.F.RunUntil(() => rig.Cells.Length == 6));
+        rig.PullPastTheEnd();
+        Assert.True(rig.F.RunUntil(() => rig.F.Logged("Theme page 2 of category 5 does not exist")));
+        rig.Settle();
+        Assert.Null(rig.Problem);
+        Assert.Equal(6, rig.Cells.Length);
+        Assert.True(rig.Grid.InNewlyCreated); // no further page is asked for
+    }
 }

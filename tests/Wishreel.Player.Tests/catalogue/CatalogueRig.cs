@@ -102,10 +102,17 @@ public sealed class CatalogueRig : IDisposable
         image_height = height,
     });
 
-    /// <summary>Runs frames until no feed or picture is still on its way (files answer within a frame or two).</summary>
-    public void Settle(int frames = 6)
+    /// <summary>
+    /// Runs frames, each after the work on workers (feeds, pictures, bundles) has finished, as the
+    /// fixed-step runner does, so what a frame sees never depends on how fast the machine is.
+    /// </summary>
+    public void Settle(int frames = 8)
     {
-        for (int i = 0; i < frames; i++) { F.Frames(); Thread.Sleep(2); }
+        for (int i = 0; i < frames; i++)
+        {
+            F.World.BackgroundWork.WaitUntilIdle(TimeSpan.FromSeconds(10));
+            F.Frames();
+        }
     }
 
     public string[] Cells => GridContent.Children.Where(c => !c.IsDestroyed && c.Name != GridManager.HeaderName).Select(c => c.Name).ToArray();

@@ -32,6 +32,14 @@ public class PreviewCellTests : IDisposable
         rig.Settle();
         Assert.Equal(new[] { "Clip1", "Clip2" }, rig.Clips);
         Assert.Equal("Clip2", UserData.Instance!.PreviousPreview!.GetChild(0).Name);
+
+        // Closing a clip gives its cell back; the other clip plays on.
+        rig.Overlays.Children.First(c => c.Find("Clip1") != null).Find(PreviewClose.TemplateName)!.GetComponent<Button>()!.Press();
+        rig.F.Frames();
+        Assert.Equal(new[] { "Clip2" }, rig.Clips);
+        Assert.True(Cell(1).See!.SceneObject.ActiveSelf);
+        Assert.DoesNotContain(Cell(1).SceneObject.Children, c => c.Name == "Loading");
+        Assert.False(Cell(2).See!.SceneObject.ActiveSelf);
     }
 
     [Theory]
