@@ -76,4 +76,28 @@ public class CatalogueEndToEndTests : EndToEndTest
         Assert.Equal(50, args[5].GetInt32()); // the built-in themes are no slide shows
         Assert.True(run.Values[3].GetBoolean(), "the theme plays with the back key honoured");
     }
+
+    [Fact]
+    public void Every_documented_receiver_is_reached_by_its_name()
+    {
+        var options = new PlayerAppOptions { Headless = true, SettingsFolder = media.Path("settings"), Scene = PlayerApp.StartScene, ServeCatalogue = true };
+        var run = StdioScript.Run(options,
+            Send("DoneConsentSDK", "", "SplashScreen"),                                         // 0
+            """{"until":{"exists":"ForPermission"}}""",                                          // 1
+            Send("GetAllURLS", "", "ForPermission"),                                            // 2
+            Send("FFMpegStatus", "ok", "ForPermission"),                                        // 3
+            Send("ResponceFromAndroid", "birthday", "ContentCreater"),                          // 4
+            """{"until":{"exists":"Category_1"}}""",                                             // 5
+            Send("ResponceOfInternetCategory", "offline", "Category_1"),                        // 6
+            Send("AudioPlay", "", "StackManager"),                                              // 7
+            Send("ResumeTheme", "", "UserData"),                                                // 8
+            Send("CallHomeFromAndroid", "", "ContentCreater"),                                  // 9
+            Get("UserData", "UserData", "IsAlowBack"),                                           // 10
+            """{"quit":true}""");
+
+        Assert.True(!run.Errors.Any(), run.Dump());
+        Assert.True(run.Values[0].GetBoolean(), "ResumeTheme reached the personalisation screen");
+        Assert.Contains(run.During(9), l => l.TryGetProperty("call", out var c) && c.GetProperty("method").GetString() == "Call");
+        Assert.Contains("\"IsLibLoaded\"", File.ReadAllText(media.Path("settings/settings.json")));
+    }
 }
