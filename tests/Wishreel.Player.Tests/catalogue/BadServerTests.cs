@@ -37,9 +37,10 @@ public class BadServerTests : IDisposable
         rig.App.CategoryURL = address + "categories.json";
         var clock = Stopwatch.StartNew();
         rig.Controller.ResponceFromAndroid("5");
-        Assert.True(rig.F.RunUntil(() => rig.Problem != null && !rig.OverlayShown, seconds: 10), "the overlay stayed");
+        Assert.True(rig.F.RunUntil(() => rig.F.World.Log.Recent.Any(l => l.Text.StartsWith("The themes could not be loaded")), seconds: 10), "the request never ended");
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(8));
         Assert.Contains(rig.F.World.Log.Recent, l => l.Text.StartsWith("The themes could not be loaded") && l.Text.Contains(reason));
+        Assert.False(rig.OverlayShown);
         Assert.NotNull(rig.Problem!.GetComponent<CatalogueProblem>()!.TryAgain);
     }
 
