@@ -11,6 +11,7 @@ public class FeedReaderTests : IDisposable
 
     [Theory]
     [InlineData(6, 2, 7)]
+    [InlineData(6, 6, 7)]
     [InlineData(4, 6, 7)]
     public void Pages_accumulate_and_each_layout_makes_cells_from_its_own_first_position(int first, int second, int firstNewCell)
     {
@@ -32,7 +33,10 @@ public class FeedReaderTests : IDisposable
         Assert.Equal(expected, rig.Cells);
         Assert.All(pageOneCells, c => Assert.False(c.IsDestroyed));
         Assert.Equal(2, rig.Reader.PAGEID);
+        Assert.Equal((all + 1) / 2, rig.Grid.ColumnCount);
         Assert.False(rig.Grid.InNewlyCreated);
+        // The whole grid is laid out again: the first cell moved up with the taller content.
+        Assert.Equal(((int)rig.GridContent.Transform.SizeDelta.Y - 547) / 2 - 5, (int)pageOneCells[1].Transform.AnchoredPosition.Y);
     }
 
     [Fact]
