@@ -103,7 +103,7 @@ public sealed class CatalogueServer : IAsyncDisposable, IDisposable
         MapFiles(get, CatalogueAddresses.ThumbnailsFolder, "png");
         MapFiles(get, CatalogueAddresses.PreviewsFolderPath, "bundle");
         MapFiles(get, CatalogueAddresses.BundlesFolder, "bundle");
-        MapFiles(get, CatalogueAddresses.SongsFolder, "ogg", "mp3", "wav", "flac");
+        MapFiles(get, CatalogueAddresses.SongsFolder, CatalogueNames.SongExtensions);
         app.MapFallback("{**path}", (HttpContext c) => get.Contains(c.Request.Method, StringComparer.OrdinalIgnoreCase)
             ? CatalogueErrors.NotFound($"the catalogue has no address '{CatalogueErrors.Shown(c.Request.Path.Value)}'")
             : CatalogueErrors.Error(StatusCodes.Status405MethodNotAllowed, $"the catalogue is read with GET or HEAD, not {CatalogueErrors.Shown(c.Request.Method)}"));

@@ -58,6 +58,7 @@ public sealed class CatalogueServerTests : IClassFixture<CatalogueServerTests.Se
         Assert.Equal(new[] { "Heartbeat" }, Json("themes/love/1.json").AsArray().Select(t => (string)t!["theme_id"]!));
         Assert.Contains(c.Log.Recent, l => l.Text.Contains("'Unfinished' is left out") && l.Text.Contains("is missing"));
         Assert.Contains(c.Log.Recent, l => l.Text.Contains("'Escaper' is left out") && l.Text.Contains("link"));
+        Assert.Contains(c.Log.Recent, l => l.Text.Contains("'Echo' is left out") && l.Text.Contains("file name of another theme's song"));
     }
 
     string Relative(string address) { Assert.StartsWith(Root, address); return address[Root.Length..]; }

@@ -16,7 +16,8 @@ public sealed class EmbeddedCatalogueTests : IDisposable
     public async Task Two_embedded_catalogues_take_free_loopback_ports_and_their_settings_point_at_themselves()
     {
         using var a = CatalogueServer.StartEmbedded(content.Root, log);
-        using var b = CatalogueServer.StartEmbedded(content.Root, log);
+        using var b = CatalogueServer.StartEmbedded(content.Root + "/", log); // a folder given with its slash serves the same
+        Assert.Equal(a.Site.Items.Count, b.Site.Items.Count);
         Assert.NotEqual(a.Port, b.Port);
         using var http = new HttpClient();
         foreach (var server in new[] { a, b })

@@ -5,7 +5,8 @@ namespace Wishreel.Catalogue.Tests;
 /// <summary>
 /// A content folder of our own, as the content build leaves one: eight birthday themes (a full page
 /// and two more), one love theme, one thank-you theme, and two themes that must stay out of the
-/// catalogue — one without its thumbnail and one whose thumbnail is a link to a file outside.
+/// catalogue — one without its thumbnail and one whose thumbnail is a link to a file outside — and
+/// one whose song has the file name of another song in another folder.
 /// Every file holds bytes that tell it apart, so a test can see which file was served.
 /// </summary>
 public sealed class FixtureContent : IDisposable
@@ -26,10 +27,12 @@ public sealed class FixtureContent : IDisposable
             .Append(Theme("Grateful", "thank-you", "Audio/PartyTime"))
             .Append(Theme("Unfinished", "love", "Audio/SlowDance"))
             .Append(Theme("Escaper", "love", "Audio/SlowDance"))
+            .Append(Theme("Echo", "love", "Audio/Old/SlowDance"))
             .ToList();
         Write("builtin/Themes.json", JsonSerializer.Serialize(themes, new JsonSerializerOptions { WriteIndented = true }));
         Write("builtin/Audio/PartyTime.ogg", Song("PartyTime"));
         Write("builtin/Audio/SlowDance.ogg", Song("SlowDance"));
+        Write("builtin/Audio/Old/SlowDance.ogg", Song("an older SlowDance"));
         foreach (var t in themes.Select(t => (string)t["Name"]))
         {
             if (t != "Unfinished" && t != "Escaper") Write($"catalogue/thumbnails/{t}.png", $"png of {t}");

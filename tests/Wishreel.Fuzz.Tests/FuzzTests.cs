@@ -20,6 +20,7 @@ public class FuzzTests(ITestOutputHelper output)
         { "photos", 300 },
         { "songs", 400 },
         { "settings", 150 },
+        { "catalogue-requests", 300 },
     };
 
     [Theory]
