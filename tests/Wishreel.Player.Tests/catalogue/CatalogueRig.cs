@@ -19,9 +19,11 @@ public sealed class CatalogueRig : IDisposable
     public SceneObject GridContent => Controller.Parent!;
     public SceneObject Overlays => Controller.Parent1!;
 
-    public CatalogueRig(bool start = true)
+    /// <param name="attach">Puts a backend on the world before the scene loads (a window, for rendering tests).</param>
+    public CatalogueRig(bool start = true, Action<World>? attach = null)
     {
         ImageCodec.Current = Backends.Raylib.RaylibImageCodec.Instance;
+        attach?.Invoke(F.World);
         var scenes = new TemplateSceneSource(new FolderContentSource(ContentRoot.Require()));
         foreach (var name in new[] { "MainMenu", "StartUp" })
             F.AddScene(name, () => ((ISceneSource)scenes).LoadScene(name)!);
