@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Wishreel.Catalogue;
 using Wishreel.Engine;
+using Wishreel.Host;
+using Wishreel.Player;
 
 namespace Wishreel.Bench;
 
@@ -34,7 +36,41 @@ public sealed class CatalogueBenchmark : IBenchmark
         report.Figure("catalogue throughput", median.PerSecond, "requests/s", ">= 1000 with 32 clients");
         report.Figure("catalogue errors", runs.Sum(r => r.Errors), "requests", "0");
         report.Figure("catalogue p99 latency", median.P99Milliseconds, "ms");
-        // "Start to the main menu's first drawn frame" belongs here too, once the app starts on the catalogue.
+        StartToMainMenu(report);
+    }
+
+    /// <summary>
+    /// From creating the player (window, catalogue served, first scene) through consent to the first
+    /// frame drawn of the main menu. The first run in this process pays for loading and compiling the
+    /// code, as the app's own start does; the others show the steady cost.
+    /// </summary>
+    static void StartToMainMenu(BenchReport report)
+    {
+        var times = new List<double>();
+        for (int run = 0; run < 4; run++)
+        {
+            var folder = Directory.CreateTempSubdirectory("wishreel-bench-start-").FullName;
+            try
+            {
+                var clock = Stopwatch.StartNew();
+                using (var app = PlayerApp.Create(new PlayerAppOptions { Scene = PlayerApp.StartScene, ServeCatalogue = true, SettingsFolder = Path.Combine(folder, "settings") }))
+                {
+                    if (app.Headless) throw new InvalidOperationException("the start benchmark draws: it needs a display");
+                    Wishreel.Host.Render.VideoRender.AnswerHostCalls(app.Bridge, _ => { });
+                    app.Start();
+                    app.RunFrames(1);
+                    app.Bridge.SendMessage("SplashScreen", "DoneConsentSDK", "");
+                    if (!app.RunUntil(() => app.World.Scenes.Active.Name == StackManager.MainMenuScene, TimeSpan.FromSeconds(30)))
+                        throw new InvalidOperationException("the main menu did not open");
+                    app.RunFrames(1); // the main menu's first frame, drawn
+                    times.Add(clock.Elapsed.TotalMilliseconds);
+                }
+            }
+            finally { Directory.Delete(folder, true); }
+        }
+        report.Figure("start to the main menu's first drawn frame (first in process)", times[0], "ms", "<= 1000");
+        var warm = times.Skip(1).Order().ToList();
+        report.Figure("start to the main menu's first drawn frame (median of later starts)", warm[warm.Count / 2], "ms", "<= 1000");
     }
 
     sealed record Result(double PerSecond, int Errors, double P99Milliseconds);

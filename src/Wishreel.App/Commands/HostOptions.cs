@@ -14,7 +14,7 @@ public static partial class Commands
     {
         var host = new Option<string>("--host") { Description = "Start the player under a host: \"stdio\" (JSON lines on standard input and output)" };
         host.AcceptOnlyFromAmong("stdio");
-        var scene = new Option<string>("--scene") { Description = "The first scene", DefaultValueFactory = _ => PlayerApp.DefaultScene };
+        var scene = new Option<string>("--scene") { Description = "The first scene", DefaultValueFactory = _ => PlayerApp.StartScene };
         var headless = new Option<bool>("--headless") { Description = "Draw nothing (no window; screenshots are refused)" };
         var realtime = new Option<bool>("--realtime") { Description = "Pace frames to the wall clock and use the sound device" };
         var appId = new Option<string?>("--app-id") { Description = $"Application identifier that host class names start with (default {PlayerApp.DefaultAppId})" };
@@ -37,11 +37,12 @@ public static partial class Commands
                 return PlayTheme(Wishreel.Content.Themes.BuiltinThemes.DefaultTheme, null, null, parse.GetValue(appId), parse.GetValue(overlay) ?? Array.Empty<string>());
             return StdioHostRunner.Run(new PlayerAppOptions
             {
-                Scene = parse.GetValue(scene) ?? PlayerApp.DefaultScene,
+                Scene = parse.GetValue(scene) ?? PlayerApp.StartScene,
                 Headless = parse.GetValue(headless),
                 Realtime = parse.GetValue(realtime),
                 AppId = parse.GetValue(appId),
                 Catalogue = parse.GetValue(catalogue),
+                ServeCatalogue = true,
                 BuiltinOverlays = parse.GetValue(overlay) ?? Array.Empty<string>(),
                 RecordingFolder = parse.GetValue(recordings),
                 LogFolder = Wishreel.Engine.UserFolders.Logs(),
