@@ -52,6 +52,20 @@ public sealed class HostBridge
 
     public HostClassDefinition Register(string className) => Register(new HostClassDefinition(className));
 
+    /// <summary>
+    /// The class registered under <paramref name="className"/>, registered first with
+    /// <paramref name="create"/> when there is none: several hosts can each add their methods to one
+    /// class (one host class serves the photo and the song screens' calls) without replacing the others'.
+    /// </summary>
+    public HostClassDefinition Extend(string className, Func<string, HostClassDefinition> create)
+    {
+        lock (gate)
+        {
+            if (classes.TryGetValue(className, out var existing)) return existing;
+            return classes[className] = create(className);
+        }
+    }
+
     public void Unregister(string className) { lock (gate) classes.Remove(className); }
 
     /// <summary>

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Wishreel.Engine;
 
 /// <summary>
-/// The pointer (mouse or one touch) and the device back key as the frame sees them, in canvas space.
+/// The pointer (mouse or one touch), the device back key and files dropped onto the window as the
+/// frame sees them, in canvas space.
 /// Two feeds write it: the window backend (the real mouse, touch and keyboard) and injection by hosts
 /// and tests (<see cref="InjectPointer"/>, <see cref="InjectBack"/>), which works without any window.
 /// Injected pointer changes apply one per frame, so a press and a release queued together make a tap
@@ -17,6 +18,7 @@ public sealed class InputState
     bool deviceHeld;
     float pendingWheel;
     bool pendingBack;
+    readonly List<string> pendingDrops = new();
     readonly object gate = new();
 
     /// <summary>Where the pointer is, in canvas space (y up).</summary>
@@ -32,6 +34,8 @@ public sealed class InputState
     public float Wheel { get; private set; }
     /// <summary>The device back key (Escape, the mouse's back button, a host's "back") was pressed in this frame.</summary>
     public bool BackPressed { get; private set; }
+    /// <summary>The paths of files (or folders) dropped onto the window in this frame, in the order given.</summary>
+    public IReadOnlyList<string> DroppedFiles { get; private set; } = Array.Empty<string>();
     /// <summary>Whether the pointer has been anywhere on the canvas yet.</summary>
     public bool HasPointer { get; private set; }
 
@@ -46,6 +50,9 @@ public sealed class InputState
 
     public void InjectWheel(float notches) { lock (gate) pendingWheel += notches; }
 
+    /// <summary>Drops files onto the window: the next frame sees them in <see cref="DroppedFiles"/>.</summary>
+    public void InjectDrop(IEnumerable<string> paths) { lock (gate) pendingDrops.AddRange(paths); }
+
     /// <summary>The window backend's pointer, fed every frame; applied only when it differs from the last feed.</summary>
     public void FeedDevicePointer(Vector2 canvasPoint, bool held)
     {
@@ -58,6 +65,7 @@ public sealed class InputState
 
     public void FeedDeviceWheel(float notches) => InjectWheel(notches);
     public void FeedDeviceBack() => InjectBack();
+    public void FeedDeviceDrop(IEnumerable<string> paths) => InjectDrop(paths);
 
     /// <summary>Pending injected pointer changes (hosts wait for these to drain before the next step).</summary>
     public int PendingPointerChanges { get { lock (gate) return injected.Count; } }
@@ -84,6 +92,8 @@ public sealed class InputState
             PointerReleased = !PointerHeld && wasHeld;
             Wheel = pendingWheel; pendingWheel = 0;
             BackPressed = pendingBack; pendingBack = false;
+            DroppedFiles = pendingDrops.Count == 0 ? Array.Empty<string>() : pendingDrops.ToArray();
+            pendingDrops.Clear();
         }
     }
 }

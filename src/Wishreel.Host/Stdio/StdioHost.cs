@@ -33,6 +33,8 @@ public sealed class StdioHost
         HostAnswers.AcceptEveryCall(app.Bridge);
         Capture.FrameCaptureHost.Register(app);
         app.Bridge.Called += OnHostCall;
+        // Every host message delivered, the script's own and those a host screen sends to the player.
+        app.Bridge.MessageDelivered += this.output.Message;
         // Lines written while the player was put together (which sound output, which window) come first.
         foreach (var line in app.World.Log.Recent) this.output.Log(line.Text);
         app.World.Log.LineWritten += OnLogLine;
@@ -98,6 +100,11 @@ public sealed class StdioHost
             case SecondsStep s: app.RunSeconds(s.Seconds); break;
             case UntilStep u: Until(u); break;
             case TapStep t: app.Tap(ActiveObject(t.Path)); break;
+            case DropStep d: app.Drop(d.Paths); break;
+            case DragStep d:
+                var from = ActiveObject(d.Path);
+                app.Drag(from.CanvasCenter(), d.To != null ? ActiveObject(d.To).CanvasCenter() : from.CanvasCenter() + d.By);
+                break;
             case KeyStep: app.PressBack(); break;
             case GetStep g: output.Value(ReadField(g)); break;
             case ChildrenStep c: output.Value(Object(c.Path).Children.Select(o => o.Name).ToArray()); break;

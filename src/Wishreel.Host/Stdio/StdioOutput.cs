@@ -28,6 +28,15 @@ public sealed class StdioOutput(TextWriter writer)
 
     public void Log(string text) => Line(w => w.WriteString("log", WholeCharacters.Of(text)));
 
+    public void Message(HostMessage message) => Line(w =>
+    {
+        w.WriteStartObject("message");
+        w.WriteString("object", WholeCharacters.Of(message.ObjectName));
+        w.WriteString("method", WholeCharacters.Of(message.MethodName));
+        w.WriteString("text", WholeCharacters.Of(message.Text));
+        w.WriteEndObject();
+    });
+
     public void Value(object? value) => Line(w => { w.WritePropertyName("value"); StdioValueWriter.Write(w, value); });
 
     public void Ok(int step) => Line(w => w.WriteNumber("ok", step));
