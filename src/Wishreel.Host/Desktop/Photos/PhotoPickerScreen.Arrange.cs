@@ -9,7 +9,7 @@ namespace Wishreel.Host.Desktop.Photos;
 // crop at the theme's size on a worker and hands the paths on.
 public sealed partial class PhotoPickerScreen
 {
-    const float Tile = 96, TileGap = 12, EditorWidth = 600, EditorHeight = 620;
+    const float Tile = 96, TileGap = 12, EditorWidth = 600, EditorHeight = 520;
 
     [NonSerialized] public SceneObject OrderRow = null!, Editor = null!;
     [NonSerialized] public Image EditorPicture = null!;
@@ -28,7 +28,7 @@ public sealed partial class PhotoPickerScreen
         DesktopLook.Label(DesktopLook.Place("Hint", view, new Vector2(680, 36), Top, new Vector2(0, -160)),
             "Drag a photo to move it · drag the frame · + and − zoom", 21, DesktopLook.Blush);
         OrderRow = DesktopLook.Place("Order", view, new Vector2(700, 2 * Tile + TileGap), Top, new Vector2(0, -190 - Tile - TileGap / 2));
-        Editor = DesktopLook.Place("Editor", view, new Vector2(EditorWidth, EditorHeight), Top, new Vector2(0, -430 - EditorHeight / 2));
+        Editor = DesktopLook.Place("Editor", view, new Vector2(EditorWidth, EditorHeight), Top, new Vector2(0, -410 - EditorHeight / 2));
         var well = Editor.AddComponent<Shape>();
         well.Kind = ShapeKind.RoundedRectangle;
         well.CornerRadius = 12;
@@ -54,7 +54,7 @@ public sealed partial class PhotoPickerScreen
         CropFrame.Color = Color.Clear;
         CropFrame.RaycastTarget = false;
 
-        var controls = DesktopLook.Place("Controls", view, new Vector2(700, 70), Bottom, new Vector2(0, 262));
+        var controls = DesktopLook.Place("Controls", view, new Vector2(700, 70), Bottom, new Vector2(0, 300));
         ZoomOut = DesktopLook.RoundedButton(controls, "ZoomOut", "−", new Vector2(90, 62), new Vector2(0.5f, 0.5f), new Vector2(-220, 0), false, () => Zoom(1 / 1.25f));
         ZoomIn = DesktopLook.RoundedButton(controls, "ZoomIn", "+", new Vector2(90, 62), new Vector2(0.5f, 0.5f), new Vector2(220, 0), false, () => Zoom(1.25f));
         PhotoLabel = DesktopLook.Label(DesktopLook.Place("Photo", controls, new Vector2(320, 62), new Vector2(0.5f, 0.5f), Vector2.Zero), "", 24, DesktopLook.Blush);

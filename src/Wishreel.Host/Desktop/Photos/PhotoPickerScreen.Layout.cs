@@ -67,6 +67,19 @@ public sealed partial class PhotoPickerScreen
         }
     }
 
+    // A folder drawn as one: a tab over a rounded body.
+    static void FolderIcon(SceneObject cell)
+    {
+        foreach (var (name, size, offset) in new[] { ("Tab", new Vector2(34, 16), new Vector2(-20, 48)), ("Body", new Vector2(76, 54), new Vector2(0, 22)) })
+        {
+            var part = DesktopLook.Place(name, cell, size, new Vector2(0.5f, 0.5f), offset).AddComponent<Shape>();
+            part.Kind = ShapeKind.RoundedRectangle;
+            part.CornerRadius = 6;
+            part.Color = DesktopLook.Blush.WithAlpha(0.85f);
+            part.RaycastTarget = false;
+        }
+    }
+
     static bool SamePath(string a, string b) => Path.TrimEndingDirectorySeparator(a) == Path.TrimEndingDirectorySeparator(b);
 
     static string Shorten(string text, int most) => text.Length <= most ? text : text[..(most - 1)] + "…";
@@ -94,7 +107,7 @@ public sealed partial class PhotoPickerScreen
             if (Directory.Exists(entry) && !Dropped.Contains(entry))
             {
                 back.Color = DesktopLook.Glass;
-                DesktopLook.Label(DesktopLook.Place("Icon", cell, new Vector2(Cell, 70), new Vector2(0.5f, 0.5f), new Vector2(0, 22)), "▤", 54, DesktopLook.Blush);
+                FolderIcon(cell);
                 DesktopLook.Label(DesktopLook.Place("Name", cell, new Vector2(Cell - 12, 40), new Vector2(0.5f, 0), new Vector2(0, 30)),
                     Shorten(Path.GetFileName(entry), 16), 20, Color.White).RichText = false;
                 continue;

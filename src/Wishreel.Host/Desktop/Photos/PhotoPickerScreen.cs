@@ -84,7 +84,7 @@ public sealed partial class PhotoPickerScreen : Component
     {
         Folder = PictureFolder.Read(path);
         Page = 0;
-        Where.Content = FriendlyPath.OfFolder(path);
+        Where.Content = SamePath(path, places.Samples) ? "Sample photos" : FriendlyPath.OfFolder(path);
         UpButton.SetEnabled(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(path)) != null && Folder.Problem == null);
         if (Folder.Problem != null) Say(Folder.Problem + ". Choose another place above.", LogLevel.Warning);
         else if (Folder.Pictures.Count == 0 && Folder.Folders.Count == 0 && Dropped.Count == 0)
