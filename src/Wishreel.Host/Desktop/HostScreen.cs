@@ -35,6 +35,9 @@ public abstract class HostScreen : Component
     /// <summary>Whether leaving now would lose something the person did here (a leave is then confirmed).</summary>
     public virtual bool HasUnsavedWork => false;
 
+    /// <summary>The question asked before leaving, with its two answers; null leaves at once.</summary>
+    protected virtual (string Question, string Leave, string Stay)? LeaveConfirmation => HasUnsavedWork ? (LeaveQuestion, "Leave", "Stay") : null;
+
     /// <summary>What leaving the screen means: the screen is already closed when this runs.</summary>
     protected abstract void Leave();
 
@@ -104,8 +107,8 @@ public abstract class HostScreen : Component
     {
         if (closed) return;
         if (Overlay is { } overlay) { Overlay = null; overlay.Dismiss(); return; }
-        if (!HasUnsavedWork) { LeaveNow(); return; }
-        Ask(LeaveQuestion, "Leave", "Stay", leave => { if (leave) LeaveNow(); });
+        if (LeaveConfirmation is not { } ask) { LeaveNow(); return; }
+        Ask(ask.Question, ask.Leave, ask.Stay, leave => { if (leave) LeaveNow(); });
     }
 
     /// <summary>Asks a yes/no question over the screen; the back key answers no.</summary>
