@@ -26,6 +26,8 @@ public sealed class PlayerApp : IDisposable
     public HostBridge Bridge { get; }
     public PlayerAppOptions Options { get; }
     public bool Headless => Options.Headless;
+    /// <summary>The catalogue the player reads (its root, ending in "/"); null when none is configured and the built-in one is to be served.</summary>
+    public string? CatalogueAddress { get; }
 
     /// <summary>The stored setting that names the application identifier when no option or variable does.</summary>
     public const string AppIdSetting = "AppId";
@@ -47,6 +49,7 @@ public sealed class PlayerApp : IDisposable
             var settings = StoredSettings.Install(World, new SettingsStore(options.SettingsFolder, World.Log));
             Bridge = HostBridge.Of(World);
             Bridge.AppId = ResolveAppId(options.AppId, settings, World.Log);
+            CatalogueAddress = CatalogueSetting.Resolve(options.Catalogue, settings, World.Log);
 
             var content = options.Home != null ? System.IO.Path.Combine(options.Home, "content") : ContentRoot.Path;
             if (options.Home != null || options.BuiltinOverlays.Count > 0)
@@ -188,10 +191,10 @@ public sealed class PlayerApp : IDisposable
     public void RunUntilClosed()
     {
         if (interactiveRunner == null) throw new InvalidOperationException("RunUntilClosed needs the realtime runner");
-        while (!WindowClosed)
+        while (!Stopping)
         {
-            interactiveRunner.Run(() => WindowClosed || FastForwarding);
-            if (!WindowClosed && FastForwarding) RunFastForward(() => FastForwarding);
+            interactiveRunner.Run(() => Stopping || FastForwarding);
+            if (!Stopping && FastForwarding) RunFastForward(() => FastForwarding);
         }
     }
 
@@ -210,7 +213,7 @@ public sealed class PlayerApp : IDisposable
         if (backend.Renderer != null) backend.Renderer.PresentEvery = FastForwardPresentEvery;
         try
         {
-            while (!WindowClosed && keepGoing()) fastRunner.Step();
+            while (!Stopping && keepGoing()) fastRunner.Step();
         }
         finally
         {
@@ -221,6 +224,32 @@ public sealed class PlayerApp : IDisposable
 
     /// <summary>Whether the person has closed the player's window (never, without one).</summary>
     public bool WindowClosed => backend.CloseRequested;
+
+    /// <summary>
+    /// Asked once when the person closes the window: true lets the app end; false keeps it running
+    /// (the host then asks the person, and ends it with <see cref="Quit"/>). Without it the window's
+    /// close ends the app at once.
+    /// </summary>
+    public Func<bool>? CanClose { get; set; }
+
+    bool quitting, closeHeld;
+
+    /// <summary>Ends <see cref="RunUntilClosed"/> after this frame (the person chose to quit).</summary>
+    public void Quit() => quitting = true;
+
+    /// <summary>Whether the frames should stop now: a quit, or a window close that the host lets through.</summary>
+    bool Stopping
+    {
+        get
+        {
+            if (quitting) return true;
+            if (!WindowClosed || closeHeld) return false;
+            // The window's close stays requested once made: it is asked about once, and held after a "no".
+            if (CanClose?.Invoke() ?? true) return quitting = true;
+            closeHeld = true;
+            return false;
+        }
+    }
 
     // ---- input and pictures ----
 

@@ -24,17 +24,30 @@ public sealed class StdioHost
     readonly StdioOutput output;
     readonly ConcurrentQueue<string> logSinceStepStart = new();
     readonly ConcurrentQueue<string> callsSinceStepStart = new();
+    readonly ConcurrentQueue<string> messagesSinceStepStart = new();
+    /// <summary>The thread sending the script's own message, while it does (those are not reported back).</summary>
+    int scriptSendingThread = -1;
 
-    public StdioHost(PlayerApp app, TextReader input, TextWriter output)
+    /// <param name="desktop">
+    /// With options, the desktop host's screens answer the host calls (and their answers are reported
+    /// as "message" lines); without, host calls answer nothing and the script answers them.
+    /// </param>
+    public StdioHost(PlayerApp app, TextReader input, TextWriter output, Desktop.DesktopHostOptions? desktop = null)
     {
         this.app = app;
         this.input = input;
         this.output = new StdioOutput(output);
-        HostAnswers.AcceptEveryCall(app.Bridge);
-        Capture.FrameCaptureHost.Register(app);
+        if (desktop != null)
+        {
+            Desktop.DesktopHost.Attach(app, desktop);
+            app.Bridge.MessageQueued += OnHostMessage;
+        }
+        else
+        {
+            HostAnswers.AcceptEveryCall(app.Bridge);
+            Capture.FrameCaptureHost.Register(app);
+        }
         app.Bridge.Called += OnHostCall;
-        // Every host message delivered, the script's own and those a host screen sends to the player.
-        app.Bridge.MessageDelivered += this.output.Message;
         // Lines written while the player was put together (which sound output, which window) come first.
         foreach (var line in app.World.Log.Recent) this.output.Log(line.Text);
         app.World.Log.LineWritten += OnLogLine;
@@ -46,6 +59,13 @@ public sealed class StdioHost
         if (call.Kind == HostCallKind.StaticField) return;
         output.Call(call);
         callsSinceStepStart.Enqueue(call.Member);
+    }
+
+    void OnHostMessage(HostMessage m)
+    {
+        if (Environment.CurrentManagedThreadId == Volatile.Read(ref scriptSendingThread)) return;
+        output.Message(m);
+        messagesSinceStepStart.Enqueue(m.MethodName);
     }
 
     void OnLogLine(LogLine line)
@@ -93,6 +113,7 @@ public sealed class StdioHost
     {
         logSinceStepStart.Clear();
         callsSinceStepStart.Clear();
+        messagesSinceStepStart.Clear();
         switch (step)
         {
             case SendStep s: Send(s); break;
@@ -124,7 +145,9 @@ public sealed class StdioHost
         app.Bridge.MessageDelivered += Mark;
         try
         {
-            app.Bridge.SendMessage(s.Object, s.Method, s.Text);
+            Volatile.Write(ref scriptSendingThread, Environment.CurrentManagedThreadId);
+            try { app.Bridge.SendMessage(s.Object, s.Method, s.Text); }
+            finally { Volatile.Write(ref scriptSendingThread, -1); }
             app.RunFrames(1);
         }
         finally { app.Bridge.MessageDelivered -= Mark; }
@@ -138,12 +161,13 @@ public sealed class StdioHost
             UntilKind.Log => Seen(logSinceStepStart, text => text.Contains(u.Value, StringComparison.Ordinal)),
             UntilKind.Call => Seen(callsSinceStepStart, method => method == u.Value),
             UntilKind.Exists => () => app.World.FindPath(u.Value) is { ActiveInHierarchy: true },
+            UntilKind.Message => Seen(messagesSinceStepStart, method => method == u.Value),
             _ => throw new StdioStepException($"unknown condition {u.Kind}"),
         };
         var sw = Stopwatch.StartNew();
         if (!app.RunUntil(holds, TimeSpan.FromSeconds(u.TimeoutSeconds)))
         {
-            var what = u.Kind switch { UntilKind.Log => "a log line containing", UntilKind.Call => "a host call", _ => "an active object at" };
+            var what = u.Kind switch { UntilKind.Log => "a log line containing", UntilKind.Call => "a host call", UntilKind.Message => "a host message", _ => "an active object at" };
             throw new StdioStepException($"timed out after {sw.Elapsed.TotalSeconds:0.#} s waiting for {what} '{u.Value}'");
         }
     }

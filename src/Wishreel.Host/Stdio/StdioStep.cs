@@ -11,7 +11,7 @@ public sealed record FramesStep(int Frames) : StdioStep;
 /// <summary>Runs frames until this many seconds of engine time have passed.</summary>
 public sealed record SecondsStep(double Seconds) : StdioStep;
 
-public enum UntilKind { Log, Call, Exists }
+public enum UntilKind { Log, Call, Exists, Message }
 
 /// <summary>Runs frames until the condition holds or <see cref="TimeoutSeconds"/> of wall time have passed.</summary>
 public sealed record UntilStep(UntilKind Kind, string Value, double TimeoutSeconds) : StdioStep;

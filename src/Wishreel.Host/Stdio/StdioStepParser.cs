@@ -62,9 +62,9 @@ public static class StdioStepParser
 
     static UntilStep ParseUntil(JsonElement v, JsonElement root)
     {
-        if (v.ValueKind != JsonValueKind.Object) throw new StdioProtocolException("\"until\" must be an object with one of log, call, exists");
+        if (v.ValueKind != JsonValueKind.Object) throw new StdioProtocolException("\"until\" must be an object with one of log, call, exists, message");
         var props = v.EnumerateObject().ToList();
-        if (props.Count != 1) throw new StdioProtocolException("\"until\" must hold exactly one of log, call, exists");
+        if (props.Count != 1) throw new StdioProtocolException("\"until\" must hold exactly one of log, call, exists, message");
         var p = props[0];
         var name = KeyName(p, "\"until\"");
         var kind = name switch
@@ -72,7 +72,8 @@ public static class StdioStepParser
             "log" => UntilKind.Log,
             "call" => UntilKind.Call,
             "exists" => UntilKind.Exists,
-            _ => throw new StdioProtocolException($"\"until\" has unknown condition '{name}' (log, call or exists)"),
+            "message" => UntilKind.Message,
+            _ => throw new StdioProtocolException($"\"until\" has unknown condition '{name}' (log, call, exists or message)"),
         };
         var where = $"\"until\".\"{name}\"";
         var value = p.Value.ValueKind == JsonValueKind.String ? String(p.Value, where) : "";

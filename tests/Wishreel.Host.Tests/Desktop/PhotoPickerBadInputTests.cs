@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text.Json;
 using Wishreel.Engine;
+using Wishreel.Host.Desktop;
 using Wishreel.Host.Desktop.Photos;
 using Wishreel.Host.Tests.EndToEnd;
 
@@ -14,7 +15,7 @@ namespace Wishreel.Host.Tests.Desktop;
 public class PhotoPickerBadInputTests : EndToEndTest
 {
     const string Picker = PhotoPickerScreen.ObjectName;
-    static readonly string Message = JsonSerializer.Serialize(new { get = new { @object = $"{Picker}/Message", component = "Text", field = "Content" } });
+    static readonly string Message = JsonSerializer.Serialize(new { get = new { @object = $"{Picker}/Message/Text", component = "Text", field = "Content" } });
     static readonly string Counter = JsonSerializer.Serialize(new { get = new { @object = $"{Picker}/Counter", component = "Text", field = "Content" } });
 
     static byte[] PngHeader(int width, int height)
@@ -46,11 +47,10 @@ public class PhotoPickerBadInputTests : EndToEndTest
     }
 
     StdioScript Run(string samples, params string[] steps) =>
-        StdioScript.Run(Options, app =>
+        StdioScript.Run(Options, new DesktopHostOptions(), app =>
         {
             app.World.SetService(new PhotoPlaces(samples, Directory.CreateDirectory(media.Path("pictures")).FullName, media.Path("cache")));
-            PhotoPickerHost.Register(app);
-            app.World.Post(() => Player.HostContract.Call(Player.HostContract.OpenCallsActivity, "ImageSelection", 360, 640, 2, "", "", 50));
+                app.World.Post(() => Player.HostContract.Call(Player.HostContract.OpenCallsActivity, "ImageSelection", 360, 640, 2, "", "", 50));
         }, new[] { """{"until":{"exists":"PhotoPicker"}}""", """{"frames":5}""" }.Concat(steps).Append("""{"quit":true}""").ToArray());
 
     [Theory]
@@ -101,11 +101,10 @@ public class PhotoPickerBadInputTests : EndToEndTest
         Assert.Equal("There are no pictures in \"pictures\". Choose another place, or drop photos onto the window.", run.Values[0].GetString());
 
         // The same, with the folder taken away between showing it and pressing a photo in it.
-        var removed = StdioScript.Run(Options, app =>
+        var removed = StdioScript.Run(Options, new DesktopHostOptions(), app =>
         {
             app.World.SetService(new PhotoPlaces(trip, Directory.CreateDirectory(media.Path("pictures")).FullName, media.Path("cache")));
-            PhotoPickerHost.Register(app);
-            app.World.Post(() => Player.HostContract.Call(Player.HostContract.OpenCallsActivity, "ImageSelection", 360, 640, 2, "", "", 50));
+                app.World.Post(() => Player.HostContract.Call(Player.HostContract.OpenCallsActivity, "ImageSelection", 360, 640, 2, "", "", 50));
             app.World.Post(() => app.World.Post(() => Directory.Delete(trip, true)));
         }, """{"until":{"exists":"PhotoPicker"}}""", """{"frames":5}""", """{"tap":"PhotoPicker/Pick/Grid/Cell0"}""", Message,
            """{"children":"PhotoPicker/Pick/Grid"}""", """{"tap":"PhotoPicker/Pick/Places/Place1"}""", Message, """{"quit":true}""");

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Wishreel.Backends.Raylib;
 using Wishreel.Engine;
+using Wishreel.Host.Desktop;
 using Wishreel.Host.Desktop.Photos;
 using Wishreel.Host.Stdio;
 using Wishreel.Host.Tests.EndToEnd;
@@ -34,7 +35,6 @@ public class PhotoPickerTests : EndToEndTest
     Action<PlayerApp> Desktop(string samples, string pictures, Action<PlayerApp>? more = null) => app =>
     {
         app.World.SetService(new PhotoPlaces(samples, pictures, media.Path("cache")));
-        PhotoPickerHost.Register(app);
         more?.Invoke(app);
     };
 
@@ -57,7 +57,7 @@ public class PhotoPickerTests : EndToEndTest
         var samples = Folder("samples");
         var (red, green) = (Photos(samples, ("red.png", 220, 30, 30))[0], Photos(Folder("elsewhere"), ("green.png", 30, 200, 60))[0]);
         var song = media.Song("song.wav", 4);
-        var run = StdioScript.Run(Options, Desktop(samples, Folder("pictures"), app =>
+        var run = StdioScript.Run(Options, new DesktopHostOptions(), Desktop(samples, Folder("pictures"), app =>
         {
             // As the catalogue leaves the App state when a theme cell's choose button is pressed.
             StackManager.Instance!.Theamname = "TestCard";
@@ -98,7 +98,7 @@ public class PhotoPickerTests : EndToEndTest
         var album = Folder("album");
         var photos = Photos(album, ("a.png", 220, 30, 30), ("b.png", 30, 30, 220), ("c.png", 240, 200, 20));
         var song = media.Song("song.wav", 30);
-        var run = StdioScript.Run(Options, Desktop(Folder("samples"), Folder("pictures")),
+        var run = StdioScript.Run(Options, new DesktopHostOptions(), Desktop(Folder("samples"), Folder("pictures")),
             Send("SpritePathString", $"{photos[0]}?{photos[1]}"),                  // 0
             Send("FromArrangeImages", $"{photos[0]}`{song}`TestCard"),             // 1
             """{"until":{"log":"Finished Copying Texture"},"timeout":60}""",       // 2

@@ -22,6 +22,8 @@ public sealed class PhotoCrop
     public Rect Frame { get; private set; }
     /// <summary>1 for the largest frame, up to <see cref="MostZoom"/>.</summary>
     public float Zoom { get; private set; } = 1f;
+    /// <summary>Whether the person moved or zoomed the frame away from where it started.</summary>
+    public bool IsChanged => Frame != largest;
 
     readonly Rect largest;
 

@@ -26,14 +26,14 @@ public static class PhotoPickerHost
         var bridge = app.Bridge;
         PhotoRequest? last = null;
 
-        bridge.Extend(bridge.ClassName(HostContract.OpenCallsActivity), HostClassDefinition.AcceptingEverything).Method("ImageSelection", args =>
+        bridge.Define(bridge.ClassName(HostContract.OpenCallsActivity)).Method("ImageSelection", args =>
         {
             var request = last = PhotoRequest.Bounded(Number(args, 1), Number(args, 2), Number(args, 3));
             var songAddress = Text(args, 4);
             PhotoPickerScreen.Open(request, paths => AnswerNewTheme(bridge, paths, songAddress), () => { });
         });
 
-        bridge.Extend(bridge.ClassName(HostContract.ImageSelectActivity), HostClassDefinition.AcceptingEverything).Method("Call", _ =>
+        bridge.Define(bridge.ClassName(HostContract.ImageSelectActivity)).Method("Call", _ =>
         {
             var current = StackManager.Instance?.Card_splitPath?.Where(p => !string.IsNullOrEmpty(p)).ToList() ?? new List<string>();
             PhotoPickerScreen.Open(Again(last, current), paths => AnswerSameTheme(bridge, paths),

@@ -9,7 +9,7 @@ namespace Wishreel.Host.Desktop.Photos;
 // crop at the theme's size on a worker and hands the paths on.
 public sealed partial class PhotoPickerScreen
 {
-    const float Tile = 96, TileGap = 12, EditorWidth = 600, EditorHeight = 520;
+    const float Tile = 96, TileGap = 12, EditorWidth = 600, EditorHeight = 480;
 
     [NonSerialized] public SceneObject OrderRow = null!, Editor = null!;
     [NonSerialized] public Image EditorPicture = null!;
@@ -22,13 +22,19 @@ public sealed partial class PhotoPickerScreen
     [NonSerialized] public int Editing;
     [NonSerialized] bool writing;
     [NonSerialized] SceneObject[] dims = Array.Empty<SceneObject>();
+    [NonSerialized] BackToChoosing? arranging;
+
+    sealed class BackToChoosing(PhotoPickerScreen screen) : IDismissible
+    {
+        public void Dismiss() => screen.ShowPick();
+    }
 
     void BuildArrange(SceneObject view)
     {
-        DesktopLook.Label(DesktopLook.Place("Hint", view, new Vector2(680, 36), Top, new Vector2(0, -160)),
+        DesktopLook.Label(DesktopLook.Place("Hint", view, new Vector2(680, 32), Top, new Vector2(0, -208)),
             "Drag a photo to move it · drag the frame · + and − zoom", 21, DesktopLook.Blush);
-        OrderRow = DesktopLook.Place("Order", view, new Vector2(700, 2 * Tile + TileGap), Top, new Vector2(0, -190 - Tile - TileGap / 2));
-        Editor = DesktopLook.Place("Editor", view, new Vector2(EditorWidth, EditorHeight), Top, new Vector2(0, -410 - EditorHeight / 2));
+        OrderRow = DesktopLook.Place("Order", view, new Vector2(700, 2 * Tile + TileGap), Top, new Vector2(0, -236 - Tile - TileGap / 2));
+        Editor = DesktopLook.Place("Editor", view, new Vector2(EditorWidth, EditorHeight), Top, new Vector2(0, -458 - EditorHeight / 2));
         var well = Editor.AddComponent<Shape>();
         well.Kind = ShapeKind.RoundedRectangle;
         well.CornerRadius = 12;
@@ -54,11 +60,11 @@ public sealed partial class PhotoPickerScreen
         CropFrame.Color = Color.Clear;
         CropFrame.RaycastTarget = false;
 
-        var controls = DesktopLook.Place("Controls", view, new Vector2(700, 70), Bottom, new Vector2(0, 300));
+        var controls = DesktopLook.Place("Controls", view, new Vector2(700, 66), Bottom, new Vector2(0, 290));
         ZoomOut = DesktopLook.RoundedButton(controls, "ZoomOut", "−", new Vector2(90, 62), new Vector2(0.5f, 0.5f), new Vector2(-220, 0), false, () => Zoom(1 / 1.25f));
         ZoomIn = DesktopLook.RoundedButton(controls, "ZoomIn", "+", new Vector2(90, 62), new Vector2(0.5f, 0.5f), new Vector2(220, 0), false, () => Zoom(1.25f));
         PhotoLabel = DesktopLook.Label(DesktopLook.Place("Photo", controls, new Vector2(320, 62), new Vector2(0.5f, 0.5f), Vector2.Zero), "", 24, DesktopLook.Blush);
-        UseButton = DesktopLook.RoundedButton(view, "Use", "Use these photos", new Vector2(400, 96), Bottom, new Vector2(0, 80), true, Use);
+        UseButton = DesktopLook.RoundedButton(view, "Use", "Use these photos", new Vector2(400, 92), Bottom, new Vector2(0, 165), true, Use);
     }
 
     void ShowArrange()
@@ -66,6 +72,7 @@ public sealed partial class PhotoPickerScreen
         if (Chosen.Count == 0) return;
         PickView.SetActive(false);
         ArrangeView.SetActive(true);
+        Overlay = arranging ??= new BackToChoosing(this); // the back key returns to choosing
         Title.Content = "Arrange your photos";
         Say(Chosen.Count < request.Count ? $"The theme shows {request.Count} photos; yours take turns to fill them." : "");
         Editing = Math.Clamp(Editing, 0, Chosen.Count - 1);
@@ -231,8 +238,8 @@ public sealed partial class PhotoPickerScreen
     void Written(List<string> sources, List<string> written, List<string> problems)
     {
         writing = false;
+        if (IsClosed) return;
         BackButton.SetEnabled(true);
-        if (closed) return;
         if (problems.Count > 0 || written.Count == 0)
         {
             UseButton.SetEnabled(true);

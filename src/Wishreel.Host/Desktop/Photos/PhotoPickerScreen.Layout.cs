@@ -3,52 +3,44 @@ using Wishreel.Engine;
 
 namespace Wishreel.Host.Desktop.Photos;
 
-// The pick view's objects: a title band with the back control and the counter, the places, the
-// folder shown with "Up", a grid of 4 × 4 cells with its pages, the message line and "Arrange".
+// The pick view's objects, between the screen's title band and its message line: the counter, the
+// places, the folder shown with "Up", a grid of 4 × 4 cells with its pages, and "Arrange".
 public sealed partial class PhotoPickerScreen
 {
-    static readonly Vector2 TopLeft = new(0, 1), Top = new(0.5f, 1), Bottom = new(0.5f, 0);
-    const float Cell = 160, Gap = 12;
+    static readonly Vector2 Top = new(0.5f, 1), Bottom = new(0.5f, 0);
+    const float Cell = 150, Gap = 12;
     [NonSerialized] readonly Dictionary<string, SceneObject> cells = new();
 
     [NonSerialized] public SceneObject PickView = null!, ArrangeView = null!, Grid = null!, PlacesBar = null!;
-    [NonSerialized] public Text Title = null!, Counter = null!, Where = null!, Message = null!, PageLabel = null!;
-    [NonSerialized] public LabelledButton BackButton = null!, UpButton = null!, PreviousPage = null!, NextPage = null!, ArrangeButton = null!;
+    [NonSerialized] public Text Counter = null!, Where = null!, PageLabel = null!;
+    [NonSerialized] public LabelledButton UpButton = null!, PreviousPage = null!, NextPage = null!, ArrangeButton = null!;
 
-    static PhotoPickerScreen Build(World world)
+    void BuildPicker()
     {
-        var root = SceneObject.Create(ObjectName);
-        world.Scenes.KeepAcrossScenes(root); // kept objects draw above the scene
-        root.SetAsLastSibling();
-        root.Transform.Stretch();
-        root.AddComponent<Image>().Color = DesktopLook.Night; // takes every press the screen's controls do not
-        DesktopLook.Gradient(DesktopLook.Cover("Backdrop", root), DesktopLook.Plum, DesktopLook.Wine);
-        var screen = root.AddComponent<PhotoPickerScreen>();
+        var root = SceneObject;
+        Counter = DesktopLook.Label(DesktopLook.Place("Counter", root, new Vector2(680, 36), Top, new Vector2(0, -172)), "", 26, DesktopLook.Blush);
+        Message.RichText = false; // it quotes file names, which may hold "<"
 
-        screen.Title = DesktopLook.Label(DesktopLook.Place("Title", root, new Vector2(460, 70), Top, new Vector2(0, -58)), "Choose your photos", 40, Color.White, font: FontRef.Script);
-        screen.BackButton = DesktopLook.RoundedButton(root, "Back", "‹ Back", new Vector2(130, 62), TopLeft, new Vector2(82, -58), false, screen.Back);
-        screen.Counter = DesktopLook.Label(DesktopLook.Place("Counter", root, new Vector2(680, 36), Top, new Vector2(0, -112)), "", 26, DesktopLook.Blush);
-        screen.Message = DesktopLook.Label(DesktopLook.Place("Message", root, new Vector2(680, 70), Bottom, new Vector2(0, 180)), "", 22, DesktopLook.Blush);
-        screen.Message.RichText = false; // it quotes file names, which may hold "<"
+        var pick = PickView = DesktopLook.Cover("Pick", root);
+        PlacesBar = DesktopLook.Place("Places", pick, new Vector2(700, 60), Top, new Vector2(0, -226));
+        var folderRow = DesktopLook.Place("Folder", pick, new Vector2(700, 52), Top, new Vector2(0, -290));
+        UpButton = DesktopLook.RoundedButton(folderRow, "Up", "↑ Up", new Vector2(110, 50), new Vector2(0, 0.5f), new Vector2(60, 0), false, Up);
+        Where = DesktopLook.Label(DesktopLook.Place("Where", folderRow, new Vector2(570, 50), new Vector2(1, 0.5f), new Vector2(-290, 0)), "", 22, DesktopLook.Blush, TextAlignment.MiddleLeft);
+        Where.RichText = false;
 
-        var pick = screen.PickView = DesktopLook.Cover("Pick", root);
-        screen.PlacesBar = DesktopLook.Place("Places", pick, new Vector2(700, 64), Top, new Vector2(0, -172));
-        var folderRow = DesktopLook.Place("Folder", pick, new Vector2(700, 56), Top, new Vector2(0, -240));
-        screen.UpButton = DesktopLook.RoundedButton(folderRow, "Up", "↑ Up", new Vector2(110, 52), new Vector2(0, 0.5f), new Vector2(60, 0), false, screen.Up);
-        screen.Where = DesktopLook.Label(DesktopLook.Place("Where", folderRow, new Vector2(570, 52), new Vector2(1, 0.5f), new Vector2(-290, 0)), "", 22, DesktopLook.Blush, TextAlignment.MiddleLeft);
-        screen.Where.RichText = false;
+        Grid = DesktopLook.Place("Grid", pick, new Vector2(Columns * (Cell + Gap), Rows * (Cell + Gap)), Top, new Vector2(0, -326 - Rows * (Cell + Gap) / 2));
+        var pages = DesktopLook.Place("Pages", pick, new Vector2(700, 58), Bottom, new Vector2(0, 262));
+        PreviousPage = DesktopLook.RoundedButton(pages, "Previous", "‹", new Vector2(90, 54), new Vector2(0.5f, 0.5f), new Vector2(-200, 0), false, () => ShowPage(Page - 1));
+        NextPage = DesktopLook.RoundedButton(pages, "Next", "›", new Vector2(90, 54), new Vector2(0.5f, 0.5f), new Vector2(200, 0), false, () => ShowPage(Page + 1));
+        PageLabel = DesktopLook.Label(DesktopLook.Place("Page", pages, new Vector2(280, 54), new Vector2(0.5f, 0.5f), Vector2.Zero), "", 24, DesktopLook.Blush);
+        ArrangeButton = DesktopLook.RoundedButton(pick, "Arrange", "Arrange ›", new Vector2(360, 92), Bottom, new Vector2(0, 165), true, ShowArrange);
 
-        screen.Grid = DesktopLook.Place("Grid", pick, new Vector2(Columns * (Cell + Gap), Rows * (Cell + Gap)), Top, new Vector2(0, -280 - Rows * (Cell + Gap) / 2));
-        var pages = DesktopLook.Place("Pages", pick, new Vector2(700, 64), Bottom, new Vector2(0, 262));
-        screen.PreviousPage = DesktopLook.RoundedButton(pages, "Previous", "‹", new Vector2(90, 58), new Vector2(0.5f, 0.5f), new Vector2(-200, 0), false, () => screen.ShowPage(screen.Page - 1));
-        screen.NextPage = DesktopLook.RoundedButton(pages, "Next", "›", new Vector2(90, 58), new Vector2(0.5f, 0.5f), new Vector2(200, 0), false, () => screen.ShowPage(screen.Page + 1));
-        screen.PageLabel = DesktopLook.Label(DesktopLook.Place("Page", pages, new Vector2(280, 58), new Vector2(0.5f, 0.5f), Vector2.Zero), "", 24, DesktopLook.Blush);
-        screen.ArrangeButton = DesktopLook.RoundedButton(pick, "Arrange", "Arrange ›", new Vector2(360, 96), Bottom, new Vector2(0, 80), true, screen.ShowArrange);
-
-        screen.ArrangeView = DesktopLook.Cover("ArrangeView", root);
-        screen.BuildArrange(screen.ArrangeView);
-        screen.ArrangeView.SetActive(false);
-        return screen;
+        ArrangeView = DesktopLook.Cover("ArrangeView", root);
+        BuildArrange(ArrangeView);
+        ArrangeView.SetActive(false);
+        // The title band and the message line lie over both views.
+        SceneObject.Find("TitleBand")?.SetAsLastSibling();
+        SceneObject.Find("Message")?.SetAsLastSibling();
     }
 
     // The places: the samples, the Pictures folder, and the recent folders (by name).
@@ -164,6 +156,7 @@ public sealed partial class PhotoPickerScreen
 
     void ShowPick()
     {
+        if (ReferenceEquals(Overlay, arranging)) Overlay = null;
         ArrangeView.SetActive(false);
         PickView.SetActive(true);
         Title.Content = "Choose your photos";

@@ -12,9 +12,10 @@ namespace Wishreel.Host.Desktop.Photos;
 /// or the wheel). "Use these photos" writes them at the theme's size and hands their paths on.
 /// Every problem (a folder that is gone or empty, a file that is no picture, too large or damaged,
 /// a dropped folder) is said on the message line and written to the log; the screen goes on.
+/// The back key leaves arranging for choosing, then the picker (asking first when photos were chosen).
 /// The pick view is here, its objects in PhotoPickerScreen.Layout.cs, arranging in PhotoPickerScreen.Arrange.cs.
 /// </summary>
-public sealed partial class PhotoPickerScreen : Component
+public sealed partial class PhotoPickerScreen : HostScreen
 {
     public const string ObjectName = "PhotoPicker";
     public const int Columns = 4, Rows = 4, CellsPerPage = Columns * Rows;
@@ -24,7 +25,6 @@ public sealed partial class PhotoPickerScreen : Component
     [NonSerialized] Thumbnails thumbnails = null!;
     [NonSerialized] Action<IReadOnlyList<string>>? onDone;
     [NonSerialized] Action? onCancel;
-    [NonSerialized] bool closed;
 
     /// <summary>The folder shown, and what it held when it was read.</summary>
     [NonSerialized] public PictureFolder Folder = new("", [], [], null);
@@ -35,8 +35,12 @@ public sealed partial class PhotoPickerScreen : Component
     [NonSerialized] public List<string> Dropped = new();
 
     public PhotoRequest Request => request;
-    public bool IsClosed => closed;
     public bool IsArranging => ArrangeView.ActiveSelf;
+
+    protected override string LogName => "Photo picker";
+
+    /// <summary>Photos chosen or arranged other than the ones the picker opened with.</summary>
+    public override bool HasUnsavedWork => Chosen.Count > 0 && (!Chosen.SequenceEqual(request.Current) || Crops.Values.Any(c => c.IsChanged));
     public bool IsBusy => thumbnails.IsBusy || writing;
 
     /// <summary>What the grid shows, in order: dropped files, the folder's folders, then its pictures.</summary>
@@ -50,9 +54,9 @@ public sealed partial class PhotoPickerScreen : Component
     public static PhotoPickerScreen Open(PhotoRequest request, Action<IReadOnlyList<string>> onDone, Action onCancel)
     {
         var world = World.RequireCurrent();
-        foreach (var open in world.FindComponents<PhotoPickerScreen>()) open.Close();
-        var screen = Build(world);
+        var screen = Create<PhotoPickerScreen>(ObjectName, "Choose your photos");
         screen.request = request;
+        screen.BuildPicker();
         screen.places = PhotoPlaces.For(world);
         screen.thumbnails = new Thumbnails(world);
         screen.thumbnails.Done += screen.OnThumbnail;
@@ -69,13 +73,6 @@ public sealed partial class PhotoPickerScreen : Component
 
     static bool PathIsIn(string path, string folder) =>
         Path.GetFullPath(path).TrimEnd('/').StartsWith(Path.GetFullPath(folder).TrimEnd('/'), StringComparison.Ordinal);
-
-    /// <summary>Shows a line on the message line and writes it to the log (with the full reason when there is more).</summary>
-    public void Say(string text, LogLevel level = LogLevel.Info, string? logText = null)
-    {
-        Message.Content = text;
-        if (text.Length > 0 || logText != null) World.Log.Write(level, $"Photo picker: {logText ?? text}");
-    }
 
     // ---- places and folders ----
 
@@ -166,33 +163,23 @@ public sealed partial class PhotoPickerScreen : Component
 
     // ---- leaving ----
 
-    void Back()
+    protected override void Leave()
     {
-        if (writing) return;
-        if (IsArranging) { ShowPick(); return; }
         Debug.Log("Photo picker: closed without choosing");
-        Close();
         onCancel?.Invoke();
     }
 
+    protected override void OnClosing() => thumbnails?.Close();
+
     protected override void Update()
     {
-        if (closed) return;
-        var input = Input.State;
-        if (input.DroppedFiles.Count > 0 && !writing)
+        if (IsClosed) return;
+        var dropped = Input.State.DroppedFiles;
+        if (dropped.Count > 0 && !writing)
         {
             if (IsArranging) ShowPick();
-            Drop(input.DroppedFiles);
+            Drop(dropped);
         }
-        if (input.BackPressed) Back();
-    }
-
-    /// <summary>Closes the screen without answering (another picker replaces it, the window closes).</summary>
-    public void Close()
-    {
-        if (closed) return;
-        closed = true;
-        thumbnails?.Close();
-        SceneObject.Destroy(SceneObject);
+        base.Update();
     }
 }
