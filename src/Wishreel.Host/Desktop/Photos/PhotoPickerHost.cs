@@ -9,8 +9,8 @@ namespace Wishreel.Host.Desktop.Photos;
 /// <item>"ImageSelection" (width, height, photo count, song address, song name, 100 or 50), on the
 /// class that serves the calls the player names no class for: a new theme's photos. Chosen and
 /// arranged, they go back as <c>SpritePathString</c> (the list) and <c>FromArrangeImages</c> (the
-/// first photo, the song, the theme), or as the main menu's <c>_SpritePathString</c> when the App
-/// state names no theme yet. Leaving without choosing sends nothing: the player's catalogue stays.</item>
+/// first photo, the call's song, the theme the catalogue named), or as the main menu's
+/// <c>_SpritePathString</c> when the App state names no theme. Leaving without choosing sends nothing: the player's catalogue stays.</item>
 /// <item>"Call" on the photo selection class: new or re-arranged photos for the theme on screen, the
 /// picker starting from its photos. They go back as <c>SpritePathString</c> (the theme shows the new
 /// list) then <c>AfterImageSelectionDone</c> (the first photo becomes the current photo); leaving
@@ -61,13 +61,15 @@ public static class PhotoPickerHost
     {
         var app = StackManager.Instance;
         var list = string.Join(UserData.ListSeparator, paths);
-        var theme = !string.IsNullOrEmpty(app?.Theamname) ? app.Theamname : app?.PrefabName ?? "";
+        // The theme the catalogue's detail feed named just before it asked for photos, else the one playing.
+        var theme = !string.IsNullOrEmpty(app?.PrefabName) ? app.PrefabName : app?.Theamname ?? "";
         if (theme.Length == 0)
         {
             bridge.SendMessage("ContentCreater", "_SpritePathString", list);
             return;
         }
-        var song = !string.IsNullOrEmpty(app?.AudioPath) ? app.AudioPath : songAddress;
+        // The song that came with the call is the chosen theme's; the one the App state holds may be an earlier theme's.
+        var song = songAddress.Length > 0 ? songAddress : app?.AudioPath ?? "";
         bridge.SendMessage("UserData", "SpritePathString", list);
         bridge.SendMessage("UserData", "FromArrangeImages", string.Join(UserData.FieldSeparator, paths[0], song, theme));
     }
