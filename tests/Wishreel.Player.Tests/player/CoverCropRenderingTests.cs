@@ -18,9 +18,9 @@ public class CoverCropRenderingTests
     {
         var photos = new[]
         {
-            PhotoPictures.Png(s.Files, "landscape", PhotoPictures.Upright(480, 360, 72)),
-            PhotoPictures.Png(s.Files, "panorama", PhotoPictures.Upright(1440, 360, 72)),
-            PhotoPictures.SidewaysJpeg(s.Files, "portrait", PhotoPictures.Upright(360, 480, 72, band: 40)),
+            PhotoPictures.Png(s.Files.Path("landscape.png"), PhotoPictures.Upright(480, 360, 72)),
+            PhotoPictures.Png(s.Files.Path("panorama.png"), PhotoPictures.Upright(1440, 360, 72)),
+            PhotoPictures.SidewaysJpeg(s.Files.Path("portrait.jpg"), PhotoPictures.Upright(360, 480, 72, band: 40)),
         };
         s.F.Bridge.SendMessage("UserData", "SpritePathString", string.Join('?', photos));
         s.F.Frames(1);

@@ -5,7 +5,8 @@ namespace Wishreel.Player.Tests.Screen;
 /// <summary>
 /// Photo files with something to measure in them: a blue disc on white (round only when the photo
 /// is drawn undistorted) and, for a camera's portrait, a red band along the top of the upright
-/// picture, stored on its side with an EXIF orientation as phones store it.
+/// picture, stored on its side with an EXIF orientation as phones store it. (The host's tests share
+/// this file.)
 /// </summary>
 public static class PhotoPictures
 {
@@ -27,9 +28,8 @@ public static class PhotoPictures
         return new DecodedImage(width, height, rgba);
     }
 
-    public static string Png(TestFiles files, string name, DecodedImage image)
+    public static string Png(string path, DecodedImage image)
     {
-        var path = files.Path(name + ".png");
         File.WriteAllBytes(path, ImageCodec.Current.EncodePng(image));
         return path;
     }
@@ -38,7 +38,7 @@ public static class PhotoPictures
     /// A JPEG of the upright picture stored turned a quarter anticlockwise, with orientation 6 ("turn
     /// it clockwise to show it") in a little-endian EXIF block, as a phone held upright writes it.
     /// </summary>
-    public static string SidewaysJpeg(TestFiles files, string name, DecodedImage upright)
+    public static string SidewaysJpeg(string path, DecodedImage upright)
     {
         // Stored pixel (x, y) of a w × h stored picture is upright pixel (h - 1 - y, x).
         int w = upright.Height, h = upright.Width;
@@ -50,7 +50,6 @@ public static class PhotoPictures
         var tiff = new byte[] { (byte)'I', (byte)'I', 42, 0, 8, 0, 0, 0, 1, 0, 0x12, 0x01, 3, 0, 1, 0, 0, 0, 6, 0, 0, 0, 0, 0, 0, 0 };
         var app1 = "Exif\0\0"u8.ToArray().Concat(tiff).ToArray();
         var segment = new byte[] { 0xFF, 0xE1, (byte)((app1.Length + 2) >> 8), (byte)(app1.Length + 2) }.Concat(app1);
-        var path = files.Path(name + ".jpg");
         File.WriteAllBytes(path, jpeg.Take(2).Concat(segment).Concat(jpeg.Skip(2)).ToArray());
         return path;
     }
