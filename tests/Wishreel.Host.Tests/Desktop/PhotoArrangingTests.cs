@@ -75,3 +75,37 @@ public class PhotoArrangingTests : IDisposable
         Assert.Empty(Directory.EnumerateFiles(folder, "photo-*"));
     }
 }
+
+/// <summary>The picker's thumbnails: made off the frame thread, and bounded however many photos a folder holds.</summary>
+public class ThumbnailTests
+{
+    [Fact]
+    public void Thumbnails_are_made_on_a_worker_and_a_long_folder_keeps_only_a_few_pages_of_them()
+    {
+        ImageCodec.Current = RaylibImageCodec.Instance;
+        var folder = Directory.CreateTempSubdirectory("wishreel-thumbs-").FullName;
+        try
+        {
+            using var world = new World();
+            var paths = Enumerable.Range(0, Thumbnails.MostKept + 40).Select(i => PhotoPictures.Png(Path.Combine(folder, $"p{i:000}.png"), PhotoPictures.Upright(600, 400, 50))).ToList();
+            var thumbnails = new Thumbnails(world);
+            int frameThread = Environment.CurrentManagedThreadId, doneOnFrameThread = 0;
+            thumbnails.Done += _ => { if (Environment.CurrentManagedThreadId == frameThread) doneOnFrameThread++; };
+            foreach (var p in paths) thumbnails.Get(p);
+            Assert.False(thumbnails.Get(paths[0]).IsDone); // nothing is decoded while asked for
+            for (int i = 0; i < 10_000 && thumbnails.IsBusy; i++)
+            {
+                Assert.True(world.BackgroundWork.WaitUntilIdle(TimeSpan.FromSeconds(30)), "a thumbnail took over 30 s");
+                world.StepFrames(1);
+            }
+
+            Assert.Equal(paths.Count, doneOnFrameThread);
+            var first = thumbnails.Get(paths[0]);
+            Assert.Equal((240, 160), (first.Width, first.Height));
+            thumbnails.KeepOnly(paths.Take(16).ToHashSet());
+            Assert.Equal(Thumbnails.MostKept, thumbnails.WithPixels);
+            Assert.True(thumbnails.Get(paths[3]).IsUsable); // the page on screen kept its thumbnails
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+}

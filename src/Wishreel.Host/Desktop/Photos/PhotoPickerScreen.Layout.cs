@@ -107,6 +107,7 @@ public sealed partial class PhotoPickerScreen
             cells[entry] = cell;
             FillCell(cell, entry);
         }
+        thumbnails.KeepOnly(entries.Skip(Page * CellsPerPage).Take(CellsPerPage).Concat(Chosen).ToHashSet());
         PageLabel.Content = $"Page {Page + 1} of {PageCount}";
         PreviousPage.SetEnabled(Page > 0);
         NextPage.SetEnabled(Page < PageCount - 1);

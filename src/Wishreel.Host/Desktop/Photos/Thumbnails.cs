@@ -29,6 +29,8 @@ public sealed class Thumbnail(string path)
 public sealed class Thumbnails(World world)
 {
     public const int Side = 240;
+    /// <summary>Thumbnails kept beyond the ones wanted now: a folder of thousands costs a few pages' worth.</summary>
+    public const int MostKept = 96;
 
     readonly Dictionary<string, Thumbnail> known = new();
     readonly List<Thumbnail> waiting = new();
@@ -38,6 +40,9 @@ public sealed class Thumbnails(World world)
     public event Action<Thumbnail>? Done;
 
     public bool IsBusy => busy || waiting.Count > 0;
+
+    /// <summary>The thumbnails holding pixels now.</summary>
+    public int WithPixels => known.Values.Count(t => t.Picture != null);
 
     /// <summary>The photo's thumbnail, asked for when not yet known.</summary>
     public Thumbnail Get(string path)
@@ -52,6 +57,24 @@ public sealed class Thumbnails(World world)
         waiting.Add(t);
         StartNext();
         return t;
+    }
+
+    /// <summary>
+    /// Stops waiting for thumbnails other than <paramref name="wanted"/> (the page on screen and the
+    /// chosen photos) and, past <see cref="MostKept"/>, lets the others' pixels go; they are made
+    /// again if they are asked for again.
+    /// </summary>
+    public void KeepOnly(IReadOnlyCollection<string> wanted)
+    {
+        waiting.RemoveAll(t => !wanted.Contains(t.Path));
+        foreach (var t in known.Values.Where(t => !t.IsDone && !wanted.Contains(t.Path) && !waiting.Contains(t)).ToList())
+            known.Remove(t.Path); // asked for earlier, no longer waited for: asked anew when wanted
+        if (known.Count <= MostKept) return;
+        foreach (var t in known.Values.Where(t => t.IsDone && !wanted.Contains(t.Path)).Take(known.Count - MostKept).ToList())
+        {
+            (t.Picture?.Texture as Texture2D)?.DropPixels();
+            known.Remove(t.Path);
+        }
     }
 
     /// <summary>Forgets a photo (its folder was changed on disk), so that it is read anew when asked for.</summary>
@@ -96,6 +119,7 @@ public sealed class Thumbnails(World world)
     {
         busy = false;
         if (closed) return;
+        if (!known.TryGetValue(thumb.Path, out var current) || current != thumb) { StartNext(); return; } // let go while it was made
         if (small != null)
         {
             var texture = Texture2D.FromDecoded(small, System.IO.Path.GetFileNameWithoutExtension(thumb.Path));
