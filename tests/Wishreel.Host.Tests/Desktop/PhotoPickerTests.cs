@@ -132,4 +132,37 @@ public class PhotoPickerTests : EndToEndTest
         // The folder photos came from is remembered for next time.
         Assert.Contains(album, PhotoPlaces.Recent(new SettingsStore(media.Path("settings"))));
     }
+
+    [Fact]
+    public void Leaving_chosen_photos_is_asked_first_and_leaving_takes_the_loading_overlay_away()
+    {
+        var samples = Folder("samples");
+        Photos(samples, ("red.png", 220, 30, 30));
+        var run = StdioScript.Run(Options, new DesktopHostOptions(), Desktop(samples, Folder("pictures"), app => app.World.Post(() =>
+        {
+            // As the main menu does before it asks for photos.
+            StackManager.Instance!.CreateLoading(ContentCreater.Instance!.Parent1!, "ScreenLoading");
+            HostContract.Call(HostContract.OpenCallsActivity, "ImageSelection", 360, 640, 2, "", "", 50);
+        })),
+            """{"until":{"exists":"PhotoPicker"}}""",                          // 0
+            """{"children":"Parent1"}""",                                      // 0b: the overlay waits under the picker
+            """{"tap":"PhotoPicker/Pick/Grid/Cell0"}""",                       // 1
+            """{"key":"back"}""",                                              // 2: asked, not left
+            """{"until":{"exists":"PhotoPicker/Confirm"}}""",                  // 3
+            """{"key":"back"}""",                                              // 4: the back key answers "Stay"
+            """{"children":"PhotoPicker"}""",                                  // 5
+            """{"tap":"PhotoPicker/TitleBand/Back"}""",                        // 6
+            """{"until":{"exists":"PhotoPicker/Confirm"}}""",                  // 7
+            JsonSerializer.Serialize(new { tap = "PhotoPicker/Confirm/Card/Yes" }), // 8: leave
+            """{"frames":2}""",                                                // 9
+            """{"children":"Parent1"}""",                                      // 10
+            """{"quit":true}""");
+
+        Assert.True(!run.Errors.Any(), run.Dump());
+        Assert.Contains("Loading", run.Values[0].EnumerateArray().Select(e => e.GetString()));
+        Assert.DoesNotContain("Confirm", run.Values[1].EnumerateArray().Select(e => e.GetString()));
+        Assert.Contains("Photo picker: closed without choosing", run.Logs);
+        Assert.Empty(run.Lines.Where(l => l.TryGetProperty("message", out _)));
+        Assert.DoesNotContain("Loading", run.Values[2].EnumerateArray().Select(e => e.GetString()));
+    }
 }

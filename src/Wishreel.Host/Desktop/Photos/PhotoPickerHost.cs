@@ -10,7 +10,8 @@ namespace Wishreel.Host.Desktop.Photos;
 /// class that serves the calls the player names no class for: a new theme's photos. Chosen and
 /// arranged, they go back as <c>SpritePathString</c> (the list) and <c>FromArrangeImages</c> (the
 /// first photo, the call's song, the theme the catalogue named), or as the main menu's
-/// <c>_SpritePathString</c> when the App state names no theme. Leaving without choosing sends nothing: the player's catalogue stays.</item>
+/// <c>_SpritePathString</c> when the App state names no theme. Leaving without choosing sends
+/// nothing and takes away the loading overlay the player showed before asking: the catalogue is back.</item>
 /// <item>"Call" on the photo selection class: new or re-arranged photos for the theme on screen, the
 /// picker starting from its photos. They go back as <c>SpritePathString</c> (the theme shows the new
 /// list) then <c>AfterImageSelectionDone</c> (the first photo becomes the current photo); leaving
@@ -30,7 +31,9 @@ public static class PhotoPickerHost
         {
             var request = last = PhotoRequest.Bounded(Number(args, 1), Number(args, 2), Number(args, 3));
             var songAddress = Text(args, 4);
-            PhotoPickerScreen.Open(request, paths => AnswerNewTheme(bridge, paths, songAddress), () => { });
+            // Leaving without photos goes back to the catalogue: the loading overlay the player put up
+            // before asking would otherwise stay over it for good.
+            PhotoPickerScreen.Open(request, paths => AnswerNewTheme(bridge, paths, songAddress), () => StackManager.Instance?.DestoyLoading());
         });
 
         bridge.Define(bridge.ClassName(HostContract.ImageSelectActivity)).Method("Call", _ =>
