@@ -115,6 +115,10 @@ public class PhotoPickerTests : EndToEndTest
             """{"until":{"log":"Finished Copying Texture"},"timeout":60}""",       // 13
             """{"frames":5}""",                                                    // 14
             Get("StackManager", "StackManager", "UserImagePath"),                  // 15
+            """{"tap":"ButtonPanel/Photos"}""",                                    // 16: again, on the arranged copies
+            """{"children":"PhotoPicker/Pick/Grid"}""",                            // 17
+            """{"tap":"PhotoPicker/Pick/Grid/Cell0"}""",                           // 18: an arranged copy unchosen
+            Get($"{Picker}/Counter", "Text", "Content"),                           // 19
             """{"quit":true}""");
 
         Assert.True(!run.Errors.Any(), run.Dump());
@@ -129,6 +133,10 @@ public class PhotoPickerTests : EndToEndTest
         Assert.Equal(new[] { (320, 240), (320, 240) }, paths.Select(p => { var w = Written(p); return (w.Width, w.Height); }));
         Assert.True(Near(Written(paths[0]).Middle, Color.FromBytes(30, 30, 220, 255)), $"{Written(paths[0]).Middle} {run.Dump()}");
         Assert.True(Near(Written(paths[1]).Middle, Color.FromBytes(240, 200, 20, 255)));
+        // Opened again, the arranged copies (in the cache, no place to choose from) come first in the
+        // grid, before the remembered folder's photos, so they can be unchosen.
+        Assert.Equal(5, run.Values[2].GetArrayLength());
+        Assert.Equal("1 of 2 photos chosen", run.Values[3].GetString());
         // The folder photos came from is remembered for next time.
         Assert.Contains(album, PhotoPlaces.Recent(new SettingsStore(media.Path("settings"))));
     }

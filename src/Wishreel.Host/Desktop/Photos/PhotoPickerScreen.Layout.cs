@@ -55,7 +55,7 @@ public sealed partial class PhotoPickerScreen
         {
             var (label, path) = shown[i];
             DesktopLook.RoundedButton(PlacesBar, $"Place{i}", Shorten(label, 14), new Vector2(width, 58), new Vector2(0, 0.5f),
-                new Vector2(width / 2 + i * (width + 10), 0), false, () => { Dropped.Clear(); ShowFolder(path); });
+                new Vector2(width / 2 + i * (width + 10), 0), false, () => { ShownFirst.RemoveAll(p => !Chosen.Contains(p)); ShowFolder(path); });
         }
     }
 
@@ -96,7 +96,7 @@ public sealed partial class PhotoPickerScreen
             var button = cell.AddComponent<Button>();
             button.TargetGraphic = back;
             button.OnClick.AddListener(() => Press(entry));
-            if (Directory.Exists(entry) && !Dropped.Contains(entry))
+            if (Directory.Exists(entry) && !ShownFirst.Contains(entry))
             {
                 back.Color = DesktopLook.Glass;
                 FolderIcon(cell);

@@ -31,8 +31,12 @@ public sealed partial class PhotoPickerScreen : HostScreen
     [NonSerialized] public int Page;
     /// <summary>The chosen photos, in the order they were chosen (then arranged).</summary>
     [NonSerialized] public List<string> Chosen = new();
-    /// <summary>Files dropped onto the window that are not in the folder shown: shown first in the grid.</summary>
-    [NonSerialized] public List<string> Dropped = new();
+    /// <summary>
+    /// Shown first in the grid, whatever folder is shown: files dropped onto the window, and chosen
+    /// photos from elsewhere (the theme's arranged photos when the picker opens again), so that every
+    /// chosen photo can be seen and unchosen.
+    /// </summary>
+    [NonSerialized] public List<string> ShownFirst = new();
 
     public PhotoRequest Request => request;
     public bool IsArranging => ArrangeView.ActiveSelf;
@@ -43,8 +47,8 @@ public sealed partial class PhotoPickerScreen : HostScreen
     public override bool HasUnsavedWork => Chosen.Count > 0 && (!Chosen.SequenceEqual(request.Current) || Crops.Values.Any(c => c.IsChanged));
     public bool IsBusy => thumbnails.IsBusy || writing;
 
-    /// <summary>What the grid shows, in order: dropped files, the folder's folders, then its pictures.</summary>
-    public IReadOnlyList<string> Entries => Dropped.Concat(Folder.Folders).Concat(Folder.Pictures.Except(Dropped)).ToList();
+    /// <summary>What the grid shows, in order: <see cref="ShownFirst"/>, the folder's folders, then its pictures.</summary>
+    public IReadOnlyList<string> Entries => ShownFirst.Concat(Folder.Folders).Concat(Folder.Pictures.Except(ShownFirst)).ToList();
     public int PageCount => Math.Max(1, (Entries.Count + CellsPerPage - 1) / CellsPerPage);
 
     /// <summary>
@@ -66,7 +70,9 @@ public sealed partial class PhotoPickerScreen : HostScreen
         screen.Chosen.AddRange(request.Current.Where(File.Exists).Take(request.Count));
         var first = screen.Chosen.Count > 0 ? Path.GetDirectoryName(screen.Chosen[0]) : null;
         if (first != null && PathIsIn(first, screen.places.Cache)) first = null; // the app's own arranged copies are no place to choose from
-        screen.ShowFolder(first ?? PhotoPlaces.Recent(StoredSettings.Store).FirstOrDefault() ?? screen.places.Samples);
+        var folder = first ?? PhotoPlaces.Recent(StoredSettings.Store).FirstOrDefault() ?? screen.places.Samples;
+        screen.ShownFirst.AddRange(screen.Chosen.Where(p => !SamePath(Path.GetDirectoryName(p) ?? "", folder)));
+        screen.ShowFolder(folder);
         screen.RefreshPlaces();
         return screen;
     }
@@ -84,7 +90,7 @@ public sealed partial class PhotoPickerScreen : HostScreen
         Where.Content = SamePath(path, places.Samples) ? "Sample photos" : FriendlyPath.OfFolder(path);
         UpButton.SetEnabled(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(path)) != null && Folder.Problem == null);
         if (Folder.Problem != null) Say(Folder.Problem + ". Choose another place above.", LogLevel.Warning);
-        else if (Folder.Pictures.Count == 0 && Folder.Folders.Count == 0 && Dropped.Count == 0)
+        else if (Folder.Pictures.Count == 0 && Folder.Folders.Count == 0 && ShownFirst.Count == 0)
             Say($"There are no pictures in \"{Path.GetFileName(Path.TrimEndingDirectorySeparator(path))}\". Choose another place, or drop photos onto the window.", LogLevel.Info,
                 $"no pictures (.jpg, .jpeg, .png) in \"{path}\"");
         else if (Folder.Pictures.Count == 0) Say("No pictures here; open one of the folders, or choose another place.");
@@ -113,7 +119,7 @@ public sealed partial class PhotoPickerScreen : HostScreen
         {
             // The folder changed while it was shown: read it again.
             Say($"\"{Path.GetFileName(entry)}\" is not there any more.", LogLevel.Warning, $"\"{entry}\" is not there any more");
-            Dropped.Remove(entry);
+            ShownFirst.Remove(entry);
             thumbnails.Forget(entry);
             int page = Page;
             ShowFolder(Folder.Path);
@@ -141,7 +147,7 @@ public sealed partial class PhotoPickerScreen : HostScreen
             if (Directory.Exists(path)) { problems.Add($"\"{Path.GetFileName(Path.TrimEndingDirectorySeparator(path))}\" is a folder: drop the photos themselves, or open the folder in the grid"); continue; }
             if (!File.Exists(path)) { problems.Add($"\"{Path.GetFileName(path)}\" is not there"); continue; }
             if (!PictureFolder.LooksLikePicture(path)) { problems.Add($"\"{Path.GetFileName(path)}\" is not a picture (JPEG or PNG)"); continue; }
-            if (!Dropped.Contains(path)) Dropped.Add(path);
+            if (!ShownFirst.Contains(path)) ShownFirst.Add(path);
             var thumb = thumbnails.Get(path);
             if (thumb.Problem == null && !Chosen.Contains(path) && Chosen.Count < request.Count) Chosen.Add(path);
         }
