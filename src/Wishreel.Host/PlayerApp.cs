@@ -224,10 +224,10 @@ public sealed class PlayerApp : IDisposable
     public void RunUntilClosed()
     {
         if (interactiveRunner == null) throw new InvalidOperationException("RunUntilClosed needs the realtime runner");
-        while (!WindowClosed)
+        while (!Stopping)
         {
-            interactiveRunner.Run(() => WindowClosed || FastForwarding);
-            if (!WindowClosed && FastForwarding) RunFastForward(() => FastForwarding);
+            interactiveRunner.Run(() => Stopping || FastForwarding);
+            if (!Stopping && FastForwarding) RunFastForward(() => FastForwarding);
         }
     }
 
@@ -246,7 +246,7 @@ public sealed class PlayerApp : IDisposable
         if (backend.Renderer != null) backend.Renderer.PresentEvery = FastForwardPresentEvery;
         try
         {
-            while (!WindowClosed && keepGoing()) fastRunner.Step();
+            while (!Stopping && keepGoing()) fastRunner.Step();
         }
         finally
         {
@@ -258,6 +258,32 @@ public sealed class PlayerApp : IDisposable
     /// <summary>Whether the person has closed the player's window (never, without one).</summary>
     public bool WindowClosed => backend.CloseRequested;
 
+    /// <summary>
+    /// Asked once when the person closes the window: true lets the app end; false keeps it running
+    /// (the host then asks the person, and ends it with <see cref="Quit"/>). Without it the window's
+    /// close ends the app at once.
+    /// </summary>
+    public Func<bool>? CanClose { get; set; }
+
+    bool quitting, closeHeld;
+
+    /// <summary>Ends <see cref="RunUntilClosed"/> after this frame (the person chose to quit).</summary>
+    public void Quit() => quitting = true;
+
+    /// <summary>Whether the frames should stop now: a quit, or a window close that the host lets through.</summary>
+    bool Stopping
+    {
+        get
+        {
+            if (quitting) return true;
+            if (!WindowClosed || closeHeld) return false;
+            // The window's close stays requested once made: it is asked about once, and held after a "no".
+            if (CanClose?.Invoke() ?? true) return quitting = true;
+            closeHeld = true;
+            return false;
+        }
+    }
+
     // ---- input and pictures ----
 
     /// <summary>Presses the pointer at the centre of the object's rectangle for one frame, then releases it in the next.</summary>
@@ -267,20 +293,21 @@ public sealed class PlayerApp : IDisposable
         RunFrames(2);
     }
 
-    /// <summary>Frames a drag takes: as a quick swipe by a finger.</summary>
-    public const int DragFrames = 12;
-
-    /// <summary>
-    /// Presses the pointer at the centre of the object's rectangle, moves it by <paramref name="by"/>
-    /// (canvas units, y up) over <see cref="DragFrames"/> frames, and releases it in the next.
-    /// </summary>
-    public void Drag(SceneObject target, System.Numerics.Vector2 by)
+    /// <summary>Drops files onto the window; the next frame sees them.</summary>
+    public void Drop(IReadOnlyList<string> paths)
     {
-        var from = target.CanvasCenter();
-        Input.InjectPointer(from, true);
-        for (int i = 1; i <= DragFrames; i++) Input.InjectPointer(from + by * i / DragFrames, true);
-        Input.InjectPointer(from + by, false);
-        RunFrames(DragFrames + 2);
+        Input.State.InjectDrop(paths);
+        RunFrames(1);
+    }
+
+    /// <summary>Drags the pointer from one canvas point to another, as a hand would: press, eight moves, release.</summary>
+    public void Drag(System.Numerics.Vector2 from, System.Numerics.Vector2 to)
+    {
+        const int moves = 8;
+        Input.State.InjectPointer(from, true);
+        for (int i = 1; i <= moves; i++) Input.State.InjectPointer(System.Numerics.Vector2.Lerp(from, to, i / (float)moves), true);
+        Input.State.InjectPointer(to, false);
+        RunFrames(moves + 2);
     }
 
     /// <summary>Holds the device back key for one frame.</summary>

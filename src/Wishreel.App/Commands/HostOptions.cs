@@ -21,7 +21,9 @@ public static partial class Commands
         var overlay = new Option<string[]>("--builtin-overlay") { Description = "A folder of built-in resources looked up before the app's own (e.g. tests/test-content/builtin for the test themes); may be repeated" };
         var recordings = new Option<string?>("--recordings") { Description = "The folder recordings are written to (default: the user's data folder, wishreel/recordings)" };
         var catalogue = new Option<string?>("--catalogue") { Description = $"The catalogue address (its settings.json is read there); default: the environment variable {CatalogueSetting.Variable}, the stored setting, else the built-in catalogue served on loopback" };
+        var desktop = new Option<bool>("--desktop") { Description = "With --host stdio: the desktop app's screens answer the player's host calls (their answers are reported as \"message\" lines)" };
         root.Options.Add(catalogue);
+        root.Options.Add(desktop);
         root.Options.Add(overlay);
         root.Options.Add(recordings);
         root.Options.Add(host);
@@ -31,10 +33,16 @@ public static partial class Commands
         root.Options.Add(appId);
         root.SetAction(parse =>
         {
-            // Until the catalogue and the desktop host's own screens exist, starting without a command
-            // plays a built-in theme with its sample photos and song.
+            // Without a host the desktop app opens; `wishreel play` stays for a quick look at one theme.
             if (parse.GetValue(host) != "stdio")
-                return PlayTheme(Wishreel.Content.Themes.BuiltinThemes.DefaultTheme, null, null, parse.GetValue(appId), parse.GetValue(overlay) ?? Array.Empty<string>());
+                return RunDesktop(new PlayerAppOptions
+                {
+                    Scene = parse.GetValue(scene) ?? PlayerApp.DefaultScene,
+                    AppId = parse.GetValue(appId),
+                    Catalogue = parse.GetValue(catalogue),
+                    BuiltinOverlays = parse.GetValue(overlay) ?? Array.Empty<string>(),
+                    RecordingFolder = parse.GetValue(recordings),
+                });
             return StdioHostRunner.Run(new PlayerAppOptions
             {
                 Scene = parse.GetValue(scene) ?? PlayerApp.StartScene,
@@ -46,7 +54,7 @@ public static partial class Commands
                 BuiltinOverlays = parse.GetValue(overlay) ?? Array.Empty<string>(),
                 RecordingFolder = parse.GetValue(recordings),
                 LogFolder = Wishreel.Engine.UserFolders.Logs(),
-            }, Console.In, Console.Out, Console.Error);
+            }, Console.In, Console.Out, Console.Error, parse.GetValue(desktop) ? _ => new Wishreel.Host.Desktop.DesktopHostOptions() : null);
         });
     }
 }

@@ -6,10 +6,10 @@ namespace Wishreel.Backends.Raylib;
 
 /// <summary>
 /// Feeds the real mouse, touch and keyboard into the engine's input every frame: the pointer mapped
-/// from the window through the letterbox into canvas space, the wheel, and the device back key
-/// (Escape, or the mouse's back button).
+/// from the window through the letterbox into canvas space, the wheel, the device back key
+/// (Escape, or the mouse's back button), and files dropped onto the window.
 /// </summary>
-public sealed class RaylibInput
+public sealed unsafe class RaylibInput
 {
     readonly RaylibWindow window;
     readonly InputState input;
@@ -29,5 +29,18 @@ public sealed class RaylibInput
         if (wheel != 0) input.FeedDeviceWheel(wheel);
         if (RL.IsKeyPressed(KeyboardKey.Escape) || RL.IsKeyPressed(KeyboardKey.Back) || RL.IsMouseButtonPressed(MouseButton.Back))
             input.FeedDeviceBack();
+        if (RL.IsFileDropped()) input.FeedDeviceDrop(DroppedPaths());
+    }
+
+    static List<string> DroppedPaths()
+    {
+        var list = RL.LoadDroppedFiles();
+        try
+        {
+            var paths = new List<string>((int)list.Count);
+            for (int i = 0; i < list.Count; i++) paths.Add(System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)list.Paths[i]) ?? "");
+            return paths;
+        }
+        finally { RL.UnloadDroppedFiles(list); }
     }
 }

@@ -52,6 +52,20 @@ public sealed class HostBridge
 
     public HostClassDefinition Register(string className) => Register(new HostClassDefinition(className));
 
+    /// <summary>
+    /// The class's registration, made (accepting every call) when there is none yet. Several parts of a
+    /// host serve methods of one class (the arrange activity's ads, song download and photo picker), and
+    /// each adds its own methods here instead of replacing the others' registration.
+    /// </summary>
+    public HostClassDefinition Define(string className)
+    {
+        lock (gate)
+        {
+            if (!classes.TryGetValue(className, out var definition)) classes[className] = definition = HostClassDefinition.AcceptingEverything(className);
+            return definition;
+        }
+    }
+
     public void Unregister(string className) { lock (gate) classes.Remove(className); }
 
     /// <summary>
@@ -112,8 +126,15 @@ public sealed class HostBridge
     /// <paramref name="objectName"/> gets <paramref name="methodName"/>(<paramref name="text"/>) called on each of its
     /// components that has such a public method. Safe from any thread.
     /// </summary>
-    public void SendMessage(string objectName, string methodName, string text) =>
-        messages.Enqueue(new HostMessage(objectName, methodName, text));
+    public void SendMessage(string objectName, string methodName, string text)
+    {
+        var message = new HostMessage(objectName, methodName, text);
+        messages.Enqueue(message);
+        MessageQueued?.Invoke(message);
+    }
+
+    /// <summary>Raised on the sending thread as a message is queued (the host's answers, for those who watch them).</summary>
+    public event Action<HostMessage>? MessageQueued;
 
     /// <summary>Messages waiting for the next frame.</summary>
     public int PendingMessageCount => messages.PendingCount;

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Wishreel.Engine;
 
 /// <summary>
-/// The pointer (mouse or one touch) and the device back key as the frame sees them, in canvas space.
+/// The pointer (mouse or one touch), the device back key and files dropped onto the window as the
+/// frame sees them, in canvas space.
 /// Two feeds write it: the window backend (the real mouse, touch and keyboard) and injection by hosts
 /// and tests (<see cref="InjectPointer"/>, <see cref="InjectBack"/>), which works without any window.
 /// Injected pointer changes apply one per frame, so a press and a release queued together make a tap
@@ -17,6 +18,7 @@ public sealed class InputState
     bool deviceHeld;
     float pendingWheel;
     bool pendingBack;
+    readonly List<string> pendingDrops = new();
     readonly object gate = new();
 
     /// <summary>Where the pointer is, in canvas space (y up).</summary>
@@ -30,8 +32,15 @@ public sealed class InputState
     public bool PointerReleased { get; private set; }
     /// <summary>Wheel movement in this frame (notches, positive away from the user).</summary>
     public float Wheel { get; private set; }
-    /// <summary>The device back key (Escape, the mouse's back button, a host's "back") was pressed in this frame.</summary>
-    public bool BackPressed { get; private set; }
+    /// <summary>
+    /// The device back key (Escape, the mouse's back button, a host's "back") was pressed in this frame,
+    /// and no modal layer holds the key (see <see cref="HoldBack"/>).
+    /// </summary>
+    public bool BackPressed => backThisFrame && backHolders.Count == 0;
+    bool backThisFrame;
+    readonly List<object> backHolders = new();
+    /// <summary>The paths of files (or folders) dropped onto the window in this frame, in the order given.</summary>
+    public IReadOnlyList<string> DroppedFiles { get; private set; } = Array.Empty<string>();
     /// <summary>Whether the pointer has been anywhere on the canvas yet.</summary>
     public bool HasPointer { get; private set; }
 
@@ -44,7 +53,27 @@ public sealed class InputState
     /// <summary>Presses the back key for one frame (the next one).</summary>
     public void InjectBack() { lock (gate) pendingBack = true; }
 
+    /// <summary>
+    /// A modal layer (a screen over the player) holds the back key while it is open: nothing else sees
+    /// it pressed, whatever order the frame updates them in, and the topmost holder takes it with
+    /// <see cref="TakeBack"/>.
+    /// </summary>
+    public void HoldBack(object holder) { if (!backHolders.Contains(holder)) backHolders.Add(holder); }
+
+    public void ReleaseBack(object holder) => backHolders.Remove(holder);
+
+    /// <summary>Whether the back key was pressed in this frame for <paramref name="holder"/>, the topmost holder; it is taken once.</summary>
+    public bool TakeBack(object holder)
+    {
+        if (!backThisFrame || backHolders.Count == 0 || !ReferenceEquals(backHolders[^1], holder)) return false;
+        backThisFrame = false;
+        return true;
+    }
+
     public void InjectWheel(float notches) { lock (gate) pendingWheel += notches; }
+
+    /// <summary>Drops files onto the window: the next frame sees them in <see cref="DroppedFiles"/>.</summary>
+    public void InjectDrop(IEnumerable<string> paths) { lock (gate) pendingDrops.AddRange(paths); }
 
     /// <summary>The window backend's pointer, fed every frame; applied only when it differs from the last feed.</summary>
     public void FeedDevicePointer(Vector2 canvasPoint, bool held)
@@ -58,6 +87,7 @@ public sealed class InputState
 
     public void FeedDeviceWheel(float notches) => InjectWheel(notches);
     public void FeedDeviceBack() => InjectBack();
+    public void FeedDeviceDrop(IEnumerable<string> paths) => InjectDrop(paths);
 
     /// <summary>Pending injected pointer changes (hosts wait for these to drain before the next step).</summary>
     public int PendingPointerChanges { get { lock (gate) return injected.Count; } }
@@ -83,7 +113,9 @@ public sealed class InputState
             PointerPressed = PointerHeld && !wasHeld;
             PointerReleased = !PointerHeld && wasHeld;
             Wheel = pendingWheel; pendingWheel = 0;
-            BackPressed = pendingBack; pendingBack = false;
+            backThisFrame = pendingBack; pendingBack = false;
+            DroppedFiles = pendingDrops.Count == 0 ? Array.Empty<string>() : pendingDrops.ToArray();
+            pendingDrops.Clear();
         }
     }
 }

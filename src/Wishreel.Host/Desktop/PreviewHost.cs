@@ -15,7 +15,7 @@ public static class PreviewHost
     {
         var bridge = app.Bridge;
         // Other members of the class stay answered, as the catch-all answered them before.
-        bridge.Register(HostClassDefinition.AcceptingEverything(bridge.ClassName(HostContract.PreviewVideoActivity)).Method("Call", args =>
+        bridge.Define(bridge.ClassName(HostContract.PreviewVideoActivity)).Method("Call", args =>
         {
             var path = args.Length > 1 ? args[1] as string : null;
             PreviewScreen.Open(path ?? "", new PreviewOptions
@@ -27,6 +27,6 @@ public static class PreviewHost
                     else Debug.Log("Preview: there is no theme to go back to; the main menu stays");
                 },
             });
-        }));
+        });
     }
 }

@@ -24,14 +24,29 @@ public sealed class StdioHost
     readonly StdioOutput output;
     readonly ConcurrentQueue<string> logSinceStepStart = new();
     readonly ConcurrentQueue<string> callsSinceStepStart = new();
+    readonly ConcurrentQueue<string> messagesSinceStepStart = new();
+    /// <summary>The thread sending the script's own message, while it does (those are not reported back).</summary>
+    int scriptSendingThread = -1;
 
-    public StdioHost(PlayerApp app, TextReader input, TextWriter output)
+    /// <param name="desktop">
+    /// With options, the desktop host's screens answer the host calls (and their answers are reported
+    /// as "message" lines); without, host calls answer nothing and the script answers them.
+    /// </param>
+    public StdioHost(PlayerApp app, TextReader input, TextWriter output, Desktop.DesktopHostOptions? desktop = null)
     {
         this.app = app;
         this.input = input;
         this.output = new StdioOutput(output);
-        HostAnswers.AcceptEveryCall(app.Bridge);
-        Capture.FrameCaptureHost.Register(app);
+        if (desktop != null)
+        {
+            Desktop.DesktopHost.Attach(app, desktop);
+            app.Bridge.MessageQueued += OnHostMessage;
+        }
+        else
+        {
+            HostAnswers.AcceptEveryCall(app.Bridge);
+            Capture.FrameCaptureHost.Register(app);
+        }
         app.Bridge.Called += OnHostCall;
         // Lines written while the player was put together (which sound output, which window) come first.
         foreach (var line in app.World.Log.Recent) this.output.Log(line.Text);
@@ -44,6 +59,13 @@ public sealed class StdioHost
         if (call.Kind == HostCallKind.StaticField) return;
         output.Call(call);
         callsSinceStepStart.Enqueue(call.Member);
+    }
+
+    void OnHostMessage(HostMessage m)
+    {
+        if (Environment.CurrentManagedThreadId == Volatile.Read(ref scriptSendingThread)) return;
+        output.Message(m);
+        messagesSinceStepStart.Enqueue(m.MethodName);
     }
 
     void OnLogLine(LogLine line)
@@ -91,6 +113,7 @@ public sealed class StdioHost
     {
         logSinceStepStart.Clear();
         callsSinceStepStart.Clear();
+        messagesSinceStepStart.Clear();
         switch (step)
         {
             case SendStep s: Send(s); break;
@@ -98,7 +121,11 @@ public sealed class StdioHost
             case SecondsStep s: app.RunSeconds(s.Seconds); break;
             case UntilStep u: Until(u); break;
             case TapStep t: app.Tap(ActiveObject(t.Path)); break;
-            case DragStep d: app.Drag(ActiveObject(d.Path), new System.Numerics.Vector2(d.X, d.Y)); break;
+            case DropStep d: app.Drop(d.Paths); break;
+            case DragStep d:
+                var from = ActiveObject(d.Path);
+                app.Drag(from.CanvasCenter(), d.To != null ? ActiveObject(d.To).CanvasCenter() : from.CanvasCenter() + d.By);
+                break;
             case KeyStep: app.PressBack(); break;
             case GetStep g: output.Value(ReadField(g)); break;
             case ChildrenStep c: output.Value(Object(c.Path).Children.Select(o => o.Name).ToArray()); break;
@@ -118,7 +145,9 @@ public sealed class StdioHost
         app.Bridge.MessageDelivered += Mark;
         try
         {
-            app.Bridge.SendMessage(s.Object, s.Method, s.Text);
+            Volatile.Write(ref scriptSendingThread, Environment.CurrentManagedThreadId);
+            try { app.Bridge.SendMessage(s.Object, s.Method, s.Text); }
+            finally { Volatile.Write(ref scriptSendingThread, -1); }
             app.RunFrames(1);
         }
         finally { app.Bridge.MessageDelivered -= Mark; }
@@ -132,12 +161,13 @@ public sealed class StdioHost
             UntilKind.Log => Seen(logSinceStepStart, text => text.Contains(u.Value, StringComparison.Ordinal)),
             UntilKind.Call => Seen(callsSinceStepStart, method => method == u.Value),
             UntilKind.Exists => () => app.World.FindPath(u.Value) is { ActiveInHierarchy: true },
+            UntilKind.Message => Seen(messagesSinceStepStart, method => method == u.Value),
             _ => throw new StdioStepException($"unknown condition {u.Kind}"),
         };
         var sw = Stopwatch.StartNew();
         if (!app.RunUntil(holds, TimeSpan.FromSeconds(u.TimeoutSeconds)))
         {
-            var what = u.Kind switch { UntilKind.Log => "a log line containing", UntilKind.Call => "a host call", _ => "an active object at" };
+            var what = u.Kind switch { UntilKind.Log => "a log line containing", UntilKind.Call => "a host call", UntilKind.Message => "a host message", _ => "an active object at" };
             throw new StdioStepException($"timed out after {sw.Elapsed.TotalSeconds:0.#} s waiting for {what} '{u.Value}'");
         }
     }

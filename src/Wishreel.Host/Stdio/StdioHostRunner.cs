@@ -4,7 +4,7 @@ namespace Wishreel.Host.Stdio;
 public static class StdioHostRunner
 {
     /// <returns>0 at the script's end or a quit step; 2 when the player could not start.</returns>
-    public static int Run(PlayerAppOptions options, TextReader input, TextWriter output, TextWriter errors)
+    public static int Run(PlayerAppOptions options, TextReader input, TextWriter output, TextWriter errors, Func<PlayerApp, Desktop.DesktopHostOptions>? desktop = null)
     {
         PlayerApp app;
         try { app = PlayerApp.Create(options); }
@@ -15,7 +15,7 @@ public static class StdioHostRunner
         }
         using (app)
         {
-            var host = new StdioHost(app, input, output);
+            var host = new StdioHost(app, input, output, desktop?.Invoke(app));
             try { app.Start(); }
             catch (Exception e)
             {

@@ -26,7 +26,18 @@ public sealed class StdioOutput(TextWriter writer)
         w.WriteEndObject();
     });
 
+    /// <summary>A host message the host itself sent (its screens' answers), as it is queued.</summary>
+    public void Message(HostMessage m) => Line(w =>
+    {
+        w.WriteStartObject("message");
+        w.WriteString("object", WholeCharacters.Of(m.ObjectName));
+        w.WriteString("method", WholeCharacters.Of(m.MethodName));
+        w.WriteString("text", WholeCharacters.Of(m.Text));
+        w.WriteEndObject();
+    });
+
     public void Log(string text) => Line(w => w.WriteString("log", WholeCharacters.Of(text)));
+
 
     public void Value(object? value) => Line(w => { w.WritePropertyName("value"); StdioValueWriter.Write(w, value); });
 

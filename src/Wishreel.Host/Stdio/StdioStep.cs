@@ -11,7 +11,7 @@ public sealed record FramesStep(int Frames) : StdioStep;
 /// <summary>Runs frames until this many seconds of engine time have passed.</summary>
 public sealed record SecondsStep(double Seconds) : StdioStep;
 
-public enum UntilKind { Log, Call, Exists }
+public enum UntilKind { Log, Call, Exists, Message }
 
 /// <summary>Runs frames until the condition holds or <see cref="TimeoutSeconds"/> of wall time have passed.</summary>
 public sealed record UntilStep(UntilKind Kind, string Value, double TimeoutSeconds) : StdioStep;
@@ -19,8 +19,14 @@ public sealed record UntilStep(UntilKind Kind, string Value, double TimeoutSecon
 /// <summary>Presses and releases the pointer at the centre of the object's rectangle.</summary>
 public sealed record TapStep(string Path) : StdioStep;
 
-/// <summary>Presses the pointer on the object, moves it by (X, Y) canvas units (y up) and releases it.</summary>
-public sealed record DragStep(string Path, float X, float Y) : StdioStep;
+/// <summary>Drops files (or folders) onto the window, as a file manager's drag and drop does.</summary>
+public sealed record DropStep(IReadOnlyList<string> Paths) : StdioStep;
+
+/// <summary>
+/// Presses the pointer at the centre of <see cref="Path"/>'s rectangle, moves it in even steps to the
+/// centre of <see cref="To"/> (or by <see cref="By"/>, canvas units, y up) and releases it there.
+/// </summary>
+public sealed record DragStep(string Path, string? To, System.Numerics.Vector2 By) : StdioStep;
 
 /// <summary>Holds a device key for one frame ("back" is the only one).</summary>
 public sealed record KeyStep(string Key) : StdioStep;

@@ -13,18 +13,21 @@ public sealed class StdioScript
 
     /// <param name="started">Runs once the first scene is loaded, before the first step: what a real host
     /// sets up beside its messages (the theme's kind, say, which the catalogue would set).</param>
-    public static StdioScript Run(PlayerAppOptions options, Action<PlayerApp>? started, params string[] steps)
+    public static StdioScript Run(PlayerAppOptions options, Action<PlayerApp>? started, params string[] steps) => Run(options, null, started, steps);
+
+    /// <param name="desktop">With options, the desktop host's screens answer the host calls, and what they send back is reported.</param>
+    public static StdioScript Run(PlayerAppOptions options, Wishreel.Host.Desktop.DesktopHostOptions? desktop, Action<PlayerApp>? started, params string[] steps)
     {
         var output = new StringWriter();
         var script = new StdioScript();
         var input = new StringReader(string.Join("\n", steps));
-        if (started == null) script.ExitCode = StdioHostRunner.Run(options, input, output, new StringWriter());
+        if (started == null && desktop == null) script.ExitCode = StdioHostRunner.Run(options, input, output, new StringWriter());
         else
         {
             using var app = PlayerApp.Create(options);
-            var host = new StdioHost(app, input, output);
+            var host = new StdioHost(app, input, output, desktop);
             app.Start();
-            started(app);
+            started?.Invoke(app);
             script.ExitCode = host.Run();
         }
         foreach (var line in output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
