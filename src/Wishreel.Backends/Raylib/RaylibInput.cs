@@ -6,8 +6,9 @@ namespace Wishreel.Backends.Raylib;
 
 /// <summary>
 /// Feeds the real mouse, touch and keyboard into the engine's input every frame: the pointer mapped
-/// from the window through the letterbox into canvas space, the wheel, and the device back key
-/// (Escape, or the mouse's back button).
+/// from the window through the letterbox into canvas space, the wheel, the device back key
+/// (Escape, or the mouse's back button), the editing keys (pressed, and repeated while held) and the
+/// letters typed, as the keyboard layout and input method produce them.
 /// </summary>
 public sealed class RaylibInput
 {
@@ -15,6 +16,17 @@ public sealed class RaylibInput
     readonly InputState input;
 
     public RaylibInput(RaylibWindow window, InputState input) { this.window = window; this.input = input; }
+
+    static readonly (KeyboardKey device, Key key)[] EditingKeys =
+    {
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
+    };
+
+    readonly System.Text.StringBuilder typed = new();
 
     public void Poll()
     {
@@ -29,5 +41,23 @@ public sealed class RaylibInput
         if (wheel != 0) input.FeedDeviceWheel(wheel);
         if (RL.IsKeyPressed(KeyboardKey.Escape) || RL.IsKeyPressed(KeyboardKey.Back) || RL.IsMouseButtonPressed(MouseButton.Back))
             input.FeedDeviceBack();
+        PollKeyboard();
+    }
+
+    void PollKeyboard()
+    {
+        typed.Clear();
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (c > 0 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
+        if (typed.Length > 0) input.FeedDeviceText(typed.ToString());
+        var modifiers = KeyModifiers.None;
+        if (RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift)) modifiers |= KeyModifiers.Shift;
+        if (RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)) modifiers |= KeyModifiers.Control;
+        foreach (var (device, key) in EditingKeys)
+        {
+            // Letters are typed text; as keys they matter only as Ctrl shortcuts.
+            if (key is Key.A or Key.C or Key.V or Key.X && (modifiers & KeyModifiers.Control) == 0) continue;
+            if (RL.IsKeyPressed(device) || RL.IsKeyPressedRepeat(device)) input.FeedDeviceKey(key, modifiers);
+        }
     }
 }
