@@ -26,6 +26,8 @@ public sealed class PlayerApp : IDisposable
     public HostBridge Bridge { get; }
     public PlayerAppOptions Options { get; }
     public bool Headless => Options.Headless;
+    /// <summary>The catalogue the player reads (its root, ending in "/"); null when none is configured and the built-in one is to be served.</summary>
+    public string? CatalogueAddress { get; }
 
     /// <summary>The stored setting that names the application identifier when no option or variable does.</summary>
     public const string AppIdSetting = "AppId";
@@ -47,6 +49,7 @@ public sealed class PlayerApp : IDisposable
             var settings = StoredSettings.Install(World, new SettingsStore(options.SettingsFolder, World.Log));
             Bridge = HostBridge.Of(World);
             Bridge.AppId = ResolveAppId(options.AppId, settings, World.Log);
+            CatalogueAddress = CatalogueSetting.Resolve(options.Catalogue, settings, World.Log);
 
             var content = options.Home != null ? System.IO.Path.Combine(options.Home, "content") : ContentRoot.Path;
             if (options.Home != null || options.BuiltinOverlays.Count > 0)

@@ -20,6 +20,9 @@ public sealed record PlayerAppOptions
     /// <summary>The application identifier host class names start with; null takes the stored setting or the default.</summary>
     public string? AppId { get; init; }
 
+    /// <summary>The catalogue address (<c>--catalogue</c>); null takes the environment variable, the stored setting, or none (see <see cref="CatalogueSetting"/>).</summary>
+    public string? Catalogue { get; init; }
+
     /// <summary>The folder holding content/ (built-in resources and scenes); null finds it from WISHREEL_HOME or the program's folder.</summary>
     public string? Home { get; init; }
 

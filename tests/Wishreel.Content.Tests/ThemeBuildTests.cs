@@ -47,8 +47,19 @@ public class ThemeBuildTests : IDisposable
         Assert.Contains("RoseGold/Photo/Window/Slot", recording);
         Assert.Contains("toggle_RoseGold", File.ReadAllText(Path.Combine(Builtin, ThemeBuilder.TogglesFile)));
         Assert.Equal("Audio/BirthdayParty", BuiltinThemes.Read(Builtin).Find("RoseGold")!.Song);
-        Assert.True(File.Exists(Path.Combine(Catalogue, "previews", "RoseGold.bundle")));
+        // A theme cell loads every preview under one fixed name; the detail feed names the theme bundle's template by the theme.
+        Assert.Contains(BundleTemplate(Path.Combine(Catalogue, "previews", "RoseGold.bundle"), "Name").SelfAndDescendants(), o => o.Name == "PreviewSash");
+        Assert.Contains(BundleTemplate(Path.Combine(Catalogue, "bundles", "RoseGold.bundle"), "RoseGold").SelfAndDescendants(), o => o.Name == "PreviewSash");
         Assert.Empty(Directory.GetDirectories(Path.Combine(work, "content"), ".theme-build-*"));
+    }
+
+    // The template as the engine's bundle loader gives it.
+    static Wishreel.Engine.SceneObject BundleTemplate(string file, string asset)
+    {
+        using var stream = File.OpenRead(file);
+        var bundle = Wishreel.Engine.ContentBundle.Open(new Wishreel.Engine.ArchiveContentSource(file,
+            Wishreel.Engine.BundleArchive.ReadAll(stream, file, Wishreel.Engine.BundleLimits.Default)), file);
+        return bundle.LoadAsset<Wishreel.Engine.SceneObject>(asset) ?? throw new Xunit.Sdk.XunitException($"{file} has no template \"{asset}\"");
     }
 
     [Theory]

@@ -14,5 +14,7 @@ public static partial class Commands
         yield return Demo();
         yield return Video();
         yield return Render();
+        yield return Serve();
+        yield return Catalogue();
     }
 }

@@ -20,6 +20,8 @@ public static partial class Commands
         var appId = new Option<string?>("--app-id") { Description = $"Application identifier that host class names start with (default {PlayerApp.DefaultAppId})" };
         var overlay = new Option<string[]>("--builtin-overlay") { Description = "A folder of built-in resources looked up before the app's own (e.g. tests/test-content/builtin for the test themes); may be repeated" };
         var recordings = new Option<string?>("--recordings") { Description = "The folder recordings are written to (default: the user's data folder, wishreel/recordings)" };
+        var catalogue = new Option<string?>("--catalogue") { Description = $"The catalogue address (its settings.json is read there); default: the environment variable {CatalogueSetting.Variable}, the stored setting, else the built-in catalogue served on loopback" };
+        root.Options.Add(catalogue);
         root.Options.Add(overlay);
         root.Options.Add(recordings);
         root.Options.Add(host);
@@ -39,6 +41,7 @@ public static partial class Commands
                 Headless = parse.GetValue(headless),
                 Realtime = parse.GetValue(realtime),
                 AppId = parse.GetValue(appId),
+                Catalogue = parse.GetValue(catalogue),
                 BuiltinOverlays = parse.GetValue(overlay) ?? Array.Empty<string>(),
                 RecordingFolder = parse.GetValue(recordings),
                 LogFolder = Wishreel.Engine.UserFolders.Logs(),

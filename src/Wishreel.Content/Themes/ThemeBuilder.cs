@@ -6,8 +6,8 @@ namespace Wishreel.Content.Themes;
 /// <summary>
 /// Turns the theme sources under content/themes/NAME/ (theme.yaml, a template; theme.json, its
 /// catalogue entry) into the built-in templates preview_theme/NAME.yaml and recording_theme/NAME.yaml,
-/// the theme toggles of the personalisation screen, the list of built-in themes (Themes.json) and one
-/// preview bundle per theme. Every source is read with the real template loader and checked before
+/// the theme toggles of the personalisation screen, the list of built-in themes (Themes.json), and per theme a
+/// preview bundle and a theme bundle for the catalogue. Every source is read with the real template loader and checked before
 /// anything is written; the files are made in a staging folder, read back, and only then moved into
 /// place, so a bad source leaves the built-in content as it was.
 /// </summary>
@@ -60,7 +60,7 @@ public sealed class ThemeBuilder(string themesFolder, string builtinFolder, stri
                 File.Move(Path.Combine(staging, path), target, overwrite: true);
             }
             foreach (var t in built) report($"theme {t.Entry.Name}: preview_theme and recording_theme written");
-            foreach (var t in built) PackPreview(t, staging);
+            foreach (var t in built) PackBundles(t, staging);
             return built;
         }
         finally { Directory.Delete(staging, recursive: true); }
@@ -124,14 +124,30 @@ public sealed class ThemeBuilder(string themesFolder, string builtinFolder, stri
         foreach (var t in templates) loader.LoadDocument(t);
     }
 
-    void PackPreview(BuiltTheme theme, string staging)
+    /// <summary>The asset name the theme cells load from every preview bundle, whatever the theme.</summary>
+    public const string PreviewAssetName = "Name";
+    public const string PreviewsFolder = "previews";
+    public const string ThemeBundlesFolder = "bundles";
+
+    // Two bundles of the same template: the preview bundle a theme cell plays, which holds it under
+    // the fixed name every cell loads, and the theme bundle the detail feed points at, which holds it
+    // under the theme's own name (the feed's "animation_file_name").
+    void PackBundles(BuiltTheme theme, string staging)
     {
         var name = theme.Entry.Name;
         var folder = Path.Combine(staging, "bundle-" + name);
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, name + ".yaml"), theme.PreviewText);
-        var output = Path.Combine(catalogueFolder, "previews", name + ".bundle");
-        var manifest = BundlePacker.Pack(folder, output, name, 1);
-        report($"theme {name}: preview bundle {Path.GetRelativePath(Directory.GetCurrentDirectory(), output)} ({manifest.Assets.Count} asset)");
+        var file = name + ".yaml";
+        File.WriteAllText(Path.Combine(folder, file), theme.PreviewText);
+        Pack(folder, file, PreviewAssetName, Path.Combine(catalogueFolder, PreviewsFolder, name + ".bundle"), name, "preview bundle");
+        Pack(folder, file, name, Path.Combine(catalogueFolder, ThemeBundlesFolder, name + ".bundle"), name, "theme bundle");
+    }
+
+    void Pack(string folder, string file, string assetName, string output, string theme, string what)
+    {
+        var manifest = new BundleManifest(theme, 1, new[] { new BundleAssetEntry(assetName, file) });
+        File.WriteAllText(Path.Combine(folder, BundleManifest.FileName), manifest.ToJson());
+        BundlePacker.Pack(folder, output);
+        report($"theme {theme}: {what} {Path.GetRelativePath(Directory.GetCurrentDirectory(), output)} (its template is \"{assetName}\")");
     }
 }

@@ -13,6 +13,9 @@ public static class Input
     public static bool PointerPressed => State.PointerPressed;
     public static bool PointerReleased => State.PointerReleased;
     public static bool BackPressed => State.BackPressed;
+    public static void HoldBack(object holder) => State.HoldBack(holder);
+    public static void ReleaseBack(object holder) => State.ReleaseBack(holder);
+    public static bool TakeBack(object holder) => State.TakeBack(holder);
 
     public static void InjectPointer(Vector2 canvasPoint, bool down) => State.InjectPointer(canvasPoint, down);
     public static void InjectBack() => State.InjectBack();

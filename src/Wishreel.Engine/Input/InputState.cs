@@ -33,8 +33,13 @@ public sealed class InputState
     public bool PointerReleased { get; private set; }
     /// <summary>Wheel movement in this frame (notches, positive away from the user).</summary>
     public float Wheel { get; private set; }
-    /// <summary>The device back key (Escape, the mouse's back button, a host's "back") was pressed in this frame.</summary>
-    public bool BackPressed { get; private set; }
+    /// <summary>
+    /// The device back key (Escape, the mouse's back button, a host's "back") was pressed in this frame,
+    /// and no modal layer holds the key (see <see cref="HoldBack"/>).
+    /// </summary>
+    public bool BackPressed => backThisFrame && backHolders.Count == 0;
+    bool backThisFrame;
+    readonly List<object> backHolders = new();
     /// <summary>Keys pressed and text typed in this frame, in order (the focused text field reads them).</summary>
     public IReadOnlyList<KeyboardEvent> Keyboard => keyboard;
     /// <summary>Whether the pointer has been anywhere on the canvas yet.</summary>
@@ -59,6 +64,23 @@ public sealed class InputState
     public void FeedDeviceText(string text) => InjectText(text);
 
     void QueueKeyboard(KeyboardEvent e) { lock (gate) pendingKeyboard.Add(e); }
+
+    /// <summary>
+    /// A modal layer (a screen over the player) holds the back key while it is open: nothing else sees
+    /// it pressed, whatever order the frame updates them in, and the topmost holder takes it with
+    /// <see cref="TakeBack"/>.
+    /// </summary>
+    public void HoldBack(object holder) { if (!backHolders.Contains(holder)) backHolders.Add(holder); }
+
+    public void ReleaseBack(object holder) => backHolders.Remove(holder);
+
+    /// <summary>Whether the back key was pressed in this frame for <paramref name="holder"/>, the topmost holder; it is taken once.</summary>
+    public bool TakeBack(object holder)
+    {
+        if (!backThisFrame || backHolders.Count == 0 || !ReferenceEquals(backHolders[^1], holder)) return false;
+        backThisFrame = false;
+        return true;
+    }
 
     public void InjectWheel(float notches) { lock (gate) pendingWheel += notches; }
 
@@ -99,7 +121,7 @@ public sealed class InputState
             PointerPressed = PointerHeld && !wasHeld;
             PointerReleased = !PointerHeld && wasHeld;
             Wheel = pendingWheel; pendingWheel = 0;
-            BackPressed = pendingBack; pendingBack = false;
+            backThisFrame = pendingBack; pendingBack = false;
             keyboard = pendingKeyboard.Count == 0 ? (keyboard.Count == 0 ? keyboard : new()) : new(pendingKeyboard);
             pendingKeyboard.Clear();
         }

@@ -100,4 +100,34 @@ public static class DesktopLook
         var text = Label(Cover("Label", o), label, 27, Color.White, font: FontRef.Named("sans-bold"));
         return new LabelledButton(button, text);
     }
+
+    /// <summary>
+    /// A dimmed layer over <paramref name="parent"/> that takes every press, so the screen below waits;
+    /// a press on it (outside any card on it) calls <paramref name="onPress"/>.
+    /// </summary>
+    public static SceneObject DimmedBackdrop(string name, SceneObject parent, Action onPress)
+    {
+        var root = Cover(name, parent);
+        root.AddComponent<RawImage>().Color = new Color(0, 0, 0, 0.6f);
+        var backdrop = root.AddComponent<Button>();
+        backdrop.NormalColor = backdrop.HighlightedColor = backdrop.PressedColor = Color.White; // the dimming does not flicker under the pointer
+        backdrop.OnClick.AddListener(onPress);
+        return root;
+    }
+
+    /// <summary>A rounded plum card, centred on its parent, whose own presses do not reach what lies below.</summary>
+    public static SceneObject Card(SceneObject parent, Vector2 size)
+    {
+        var card = Place("Card", parent, size, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var shape = card.AddComponent<Shape>();
+        shape.Kind = ShapeKind.RoundedRectangle;
+        shape.CornerRadius = 36;
+        shape.Fill = ShapeFill.LinearGradient;
+        shape.Color = Plum;
+        shape.GradientColor = Wine;
+        shape.OutlineWidth = 2;
+        shape.OutlineColor = GlassEdge;
+        card.AddComponent<Button>();
+        return card;
+    }
 }

@@ -8,7 +8,7 @@ namespace Wishreel.Host.Desktop;
 /// screen with one button per folder and "Cancel". The dimmed backdrop takes every press, so the screen
 /// below waits; pressing it, like "Cancel", chooses nothing.
 /// </summary>
-public sealed class FolderChoice : Component
+public sealed class FolderChoice : Component, IDismissible
 {
     public const string ObjectName = "FolderChoice";
 
@@ -21,26 +21,14 @@ public sealed class FolderChoice : Component
     /// <summary>Shows the choice over <paramref name="parent"/>; <paramref name="onAnswer"/> gets the folder, or null for none.</summary>
     public static FolderChoice Show(SceneObject parent, string title, IReadOnlyList<CommonFolder> folders, Action<CommonFolder?> onAnswer)
     {
-        var root = DesktopLook.Cover(ObjectName, parent);
-        root.AddComponent<RawImage>().Color = new Color(0, 0, 0, 0.6f);
-        var backdrop = root.AddComponent<Button>();
-        var choice = root.AddComponent<FolderChoice>();
+        FolderChoice choice = null!;
+        var root = DesktopLook.DimmedBackdrop(ObjectName, parent, () => choice.Answer(null));
+        choice = root.AddComponent<FolderChoice>();
         choice.answer = onAnswer;
-        backdrop.NormalColor = backdrop.HighlightedColor = backdrop.PressedColor = Color.White; // the dimming does not flicker under the pointer
-        backdrop.OnClick.AddListener(() => choice.Answer(null));
 
         const float row = 110, first = 156;
         float height = first + row * folders.Count + 110;
-        var card = DesktopLook.Place("Card", root, new Vector2(600, height), new Vector2(0.5f, 0.5f), Vector2.Zero);
-        var shape = card.AddComponent<Shape>();
-        shape.Kind = ShapeKind.RoundedRectangle;
-        shape.CornerRadius = 36;
-        shape.Fill = ShapeFill.LinearGradient;
-        shape.Color = DesktopLook.Plum;
-        shape.GradientColor = DesktopLook.Wine;
-        shape.OutlineWidth = 2;
-        shape.OutlineColor = DesktopLook.GlassEdge;
-        card.AddComponent<Button>(); // presses on the card itself are not presses on the backdrop
+        var card = DesktopLook.Card(root, new Vector2(600, height));
         var top = new Vector2(0.5f, 1f);
         DesktopLook.Label(DesktopLook.Place("Title", card, new Vector2(540, 60), top, new Vector2(0, -70)), title, 34, Color.White, font: FontRef.Named("sans-bold"));
 
@@ -61,6 +49,8 @@ public sealed class FolderChoice : Component
         choice.Cancel.Label.Color = DesktopLook.Blush;
         return choice;
     }
+
+    public void Dismiss() => Answer(null);
 
     /// <summary>Chooses a folder (or none), once, and closes the choice.</summary>
     public void Answer(CommonFolder? folder)

@@ -6,8 +6,8 @@ namespace Wishreel.Player;
 public sealed partial class ContentCreater
 {
     /// <summary>
-    /// Destroys the children of the overlay container, the grid content and the category bar, and
-    /// forgets the theme player's last preview.
+    /// Destroys the children of the overlay container, the grid content and the category bar, forgets
+    /// the theme player's last preview and empties the reader's lists.
     /// </summary>
     public void ResetData()
     {
@@ -18,6 +18,11 @@ public sealed partial class ContentCreater
         {
             player.PreviousPreview = null;
             player.IsAnimPlaying = false;
+        }
+        if (JsonReader.Instance is { } reader)
+        {
+            reader.PreviewList.Clear();
+            reader.CategoryTextList.Clear();
         }
     }
 
@@ -32,7 +37,7 @@ public sealed partial class ContentCreater
             StackManager.Instance?.SceneObject.GetComponent<AudioSource>()?.Stop();
             ButtonPanel?.SetActive(false);
             ResetData();
-            HostContract.Call(HostContract.MainActivity, "Call");
+            ForPermission.CallToAndroidOf(ForPermission.Instance);
         }
         catch (Exception e) { Debug.LogWarning($"Going home stopped: {e.Message}"); }
     }

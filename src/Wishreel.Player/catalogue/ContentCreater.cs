@@ -6,10 +6,25 @@ namespace Wishreel.Player;
 /// The main menu controller of "MainMenu". It owns the screen's containers that the catalogue,
 /// the App state and the personalisation screen share: the grid content <see cref="Parent"/>, the
 /// overlay container <see cref="Parent1"/>, the category bar <see cref="Parent2"/>, the splash panel
-/// and the button panel of the personalisation screen. Reached through <see cref="Instance"/>.
+/// and the button panel of the personalisation screen. It answers the host's messages that open a
+/// category, choose a theme and hand over photos, lays out every theme list page and reads the
+/// chosen theme's detail feed. Reached through <see cref="Instance"/>.
 /// </summary>
 public sealed partial class ContentCreater : Component
 {
+    /// <summary>This player's application id on the catalogue server.</summary>
+    public const string AppId = "99";
+
+    // The last theme detail feed read.
+    public string AnimationURL = "";
+    public string PrefabName = "";
+    public string VideoType = "";
+    public string AnimationSoundFile = "";
+    public string AnimationSoundFileName = "";
+    public string NoOfImage = "";
+    public string ImageWidth = "";
+    public string ImageHight = "";
+
     public static ContentCreater? Instance;
 
     /// <summary>The theme grid's content.</summary>
