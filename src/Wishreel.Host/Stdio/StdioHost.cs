@@ -98,7 +98,15 @@ public sealed class StdioHost
             case SecondsStep s: app.RunSeconds(s.Seconds); break;
             case UntilStep u: Until(u); break;
             case TapStep t: app.Tap(ActiveObject(t.Path)); break;
-            case KeyStep: app.PressBack(); break;
+            case KeyStep { Editing: null }: app.PressBack(); break;
+            case KeyStep k:
+                UiRuntime.Ensure(app.World).InjectKey(k.Editing.Value, k.Modifiers);
+                app.RunFrames(1);
+                break;
+            case TypeStep t:
+                UiRuntime.Ensure(app.World).InjectText(t.Text);
+                app.RunFrames(1);
+                break;
             case GetStep g: output.Value(ReadField(g)); break;
             case ChildrenStep c: output.Value(Object(c.Path).Children.Select(o => o.Name).ToArray()); break;
             case ScreenshotStep s:

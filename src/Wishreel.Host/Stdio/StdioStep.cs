@@ -19,8 +19,14 @@ public sealed record UntilStep(UntilKind Kind, string Value, double TimeoutSecon
 /// <summary>Presses and releases the pointer at the centre of the object's rectangle.</summary>
 public sealed record TapStep(string Path) : StdioStep;
 
-/// <summary>Holds a device key for one frame ("back" is the only one).</summary>
-public sealed record KeyStep(string Key) : StdioStep;
+/// <summary>
+/// A key for one frame: the device back key ("back"), or an editing key for the focused text field,
+/// with the modifiers held ("shift+left", "ctrl+v").
+/// </summary>
+public sealed record KeyStep(string Key, Wishreel.Engine.Key? Editing = null, Wishreel.Engine.KeyModifiers Modifiers = default) : StdioStep;
+
+/// <summary>Types text, as the keyboard would, into the focused text field; one frame runs.</summary>
+public sealed record TypeStep(string Text) : StdioStep;
 
 public sealed record GetStep(string Object, string Component, string Field) : StdioStep;
 
