@@ -26,22 +26,44 @@ public sealed class Text : Graphic
     public bool FitToBox;
     /// <summary>The smallest size a fitted text is drawn at; 0: two fifths of <see cref="FontSize"/>.</summary>
     public float MinFontSize;
+    /// <summary>
+    /// The whole text that is being revealed bit by bit into <see cref="Content"/>: while the content is a
+    /// beginning of it, a fitted text is drawn at the size the whole text needs, so it does not shrink as
+    /// it grows.
+    /// </summary>
+    [NonSerialized] public string? FitReference;
 
     [NonSerialized] TextLayout? cached;
-    [NonSerialized] (string, FontRef, float, Rect, TextAlignment, bool, float, bool, IFontMetrics, float)? cacheKey;
+    [NonSerialized] (string, FontRef, float, Rect, TextAlignment, bool, float, bool, IFontMetrics, float, string?)? cacheKey;
+    [NonSerialized] TextLayout? referenceLayout;
+    [NonSerialized] (string, FontRef, float, Rect, TextAlignment, bool, float, bool, IFontMetrics, float)? referenceKey;
 
     /// <summary>The layout of the current content (measured with the painter's fonts, or approximately headless).</summary>
     public TextLayout Layout(IFontMetrics? fonts = null)
     {
         fonts ??= World.Current?.GetService<IFontMetrics>() ?? ApproximateFontMetrics.Instance;
         float minSize = FitToBox ? (MinFontSize > 0 ? MinFontSize : FontSize * 0.4f) : -1;
-        var key = (Content ?? "", Font ?? FontRef.Sans, FontSize, Transform.Rect, Alignment, Wrap, LineSpacing, RichText, fonts, minSize);
+        var content = Content ?? "";
+        var reference = FitToBox && FitReference is { Length: > 0 } r && r.StartsWith(RichText ? Engine.RichText.Strip(content) : content, StringComparison.Ordinal) ? r : null;
+        var key = (content, Font ?? FontRef.Sans, FontSize, Transform.Rect, Alignment, Wrap, LineSpacing, RichText, fonts, minSize, reference);
         if (cached != null && cacheKey == key) return cached;
-        cached = FitToBox
-            ? TextLayout.Fitted(fonts, key.Item1, RichText, key.Item2, FontSize, minSize, key.Item4, Alignment, Wrap, LineSpacing)
-            : TextLayout.Build(fonts, key.Item1, RichText, key.Item2, FontSize, key.Item4, Alignment, Wrap, LineSpacing);
+        if (reference != null)
+        {
+            var whole = Fit(fonts, reference, key.Item2, minSize, key.Item4);
+            cached = TextLayout.Build(fonts, content, RichText, key.Item2, whole.FontSize, key.Item4, Alignment, Wrap || whole.BrokenIntoLines, LineSpacing, whole.BrokenIntoLines);
+        }
+        else cached = FitToBox ? Fit(fonts, content, key.Item2, minSize, key.Item4)
+            : TextLayout.Build(fonts, content, RichText, key.Item2, FontSize, key.Item4, Alignment, Wrap, LineSpacing);
         cacheKey = key;
         return cached;
+    }
+
+    TextLayout Fit(IFontMetrics fonts, string text, FontRef font, float minSize, Rect box)
+    {
+        var key = (text, font, FontSize, box, Alignment, Wrap, LineSpacing, RichText, fonts, minSize);
+        if (referenceLayout != null && referenceKey == key) return referenceLayout;
+        referenceKey = key;
+        return referenceLayout = TextLayout.Fitted(fonts, text, RichText, font, FontSize, minSize, box, Alignment, Wrap, LineSpacing);
     }
 
     /// <summary>The height the current content needs at the current width.</summary>

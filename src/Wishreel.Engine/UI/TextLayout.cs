@@ -24,6 +24,8 @@ public sealed class TextLayout
     public float FontSize { get; private set; }
     /// <summary>Whether the lines take more room than the box has (a fitted text is then clipped to it).</summary>
     public bool Overflows { get; private set; }
+    /// <summary>Whether the text had to be wrapped (and long words cut) to fit, whatever its own wrapping.</summary>
+    public bool BrokenIntoLines { get; private set; }
 
     /// <summary>
     /// Lays the text out so that it stays inside its box: at its own size when it fits, else at the
@@ -58,7 +60,7 @@ public sealed class TextLayout
     public static TextLayout Build(IFontMetrics fonts, string content, bool richText, FontRef font, float size,
         Rect box, TextAlignment alignment, bool wrap, float lineSpacing, bool breakWords = false)
     {
-        var layout = new TextLayout { FontSize = size };
+        var layout = new TextLayout { FontSize = size, BrokenIntoLines = breakWords };
         var spans = richText ? RichText.Parse(content) : new List<TextSpan> { new(content, null) };
         var lines = new List<List<(string text, Color? color, float width)>>();
         var line = new List<(string text, Color? color, float width)>();
