@@ -102,4 +102,40 @@ public class TextEditorScreenTests : EndToEndTest
         app.Tap(screen.CancelButton.Object);
         Assert.True(screen.IsClosed); // nothing was changed, so no question
     }
+
+    [Fact]
+    public void Ten_thousand_typed_letters_with_control_characters_right_to_left_text_and_emoji_keep_the_limit_and_save_clean_text()
+    {
+        const string handedOver = """{"date":"7","month":"March","messages":["Anna","Happy birthday"]}""";
+        var flood = string.Concat(Enumerable.Repeat("a\u0000\u0008\u001b\t\r\nשלום 😀👍🏽", 800)); // over 10,000 UTF-16 units
+        var typing = JsonSerializer.Serialize(new { type = flood });
+        var run = StdioScript.Run(Options, app =>
+            {
+                TextEditorHost.Register(app);
+                Wishreel.Player.HostContract.Call(Wishreel.Player.HostContract.ChangeTextActivity, "Call", handedOver);
+            },
+            $$"""{"tap":"{{Field(0)}}"}""",
+            """{"key":"ctrl+a"}""",
+            typing,
+            $$"""{"tap":"{{Field(1)}}"}""",
+            """{"key":"ctrl+a"}""",
+            typing,
+            """{"key":"enter"}""",
+            """{"type":"!"}""",
+            GetText(Field(0)),
+            """{"tap":"TextEditorScreen/Body/Save"}""",
+            """{"quit":true}""");
+        Assert.True(!run.Errors.Any(), run.Dump());
+        var name = run.Values[0].GetString()!;
+        Assert.Equal(TextEditorScreen.NameLimit, new System.Globalization.StringInfo(name).LengthInTextElements);
+        Assert.StartsWith("a  שלום 😀👍🏽a", name); // controls dropped, a tab and a line break are spaces in a name
+
+        var saved = run.Logs.Single(l => l.StartsWith("Text editor: saved ", StringComparison.Ordinal))["Text editor: saved ".Length..];
+        var record = JsonDocument.Parse(saved).RootElement; // well-formed, whatever was typed
+        var wish = record.GetProperty("messages")[1].GetString()!;
+        Assert.Equal(TextEditorScreen.MessageLimit, new System.Globalization.StringInfo(wish).LengthInTextElements); // Enter and "!" found no room
+        Assert.DoesNotContain(wish, c => char.IsControl(c) && c != '\n');
+        Assert.Contains("\n", wish); // a message keeps its line breaks
+        Assert.Equal(name, record.GetProperty("messages")[0].GetString());
+    }
 }
