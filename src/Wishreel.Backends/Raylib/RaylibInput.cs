@@ -39,10 +39,18 @@ public sealed class RaylibInput
         input.FeedDevicePointer(box.WindowToCanvas(position), held);
         var wheel = RL.GetMouseWheelMove();
         if (wheel != 0) input.FeedDeviceWheel(wheel);
-        if (RL.IsKeyPressed(KeyboardKey.Escape) || RL.IsKeyPressed(KeyboardKey.Back) || RL.IsMouseButtonPressed(MouseButton.Back))
+        // Keys pressed since the last frame, from the window's queue: a tap shorter than a frame (a key
+        // pressed and let go between two polls) is in it, though the key is already up again.
+        pressedKeys.Clear();
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) pressedKeys.Add((KeyboardKey)k);
+        if (Pressed(KeyboardKey.Escape) || Pressed(KeyboardKey.Back) || RL.IsMouseButtonPressed(MouseButton.Back))
             input.FeedDeviceBack();
         PollKeyboard();
     }
+
+    readonly HashSet<KeyboardKey> pressedKeys = new();
+
+    bool Pressed(KeyboardKey key) => pressedKeys.Contains(key) || RL.IsKeyPressed(key);
 
     void PollKeyboard()
     {
@@ -57,7 +65,7 @@ public sealed class RaylibInput
         {
             // Letters are typed text; as keys they matter only as Ctrl shortcuts.
             if (key is Key.A or Key.C or Key.V or Key.X && (modifiers & KeyModifiers.Control) == 0) continue;
-            if (RL.IsKeyPressed(device) || RL.IsKeyPressedRepeat(device)) input.FeedDeviceKey(key, modifiers);
+            if (Pressed(device) || RL.IsKeyPressedRepeat(device)) input.FeedDeviceKey(key, modifiers);
         }
     }
 }

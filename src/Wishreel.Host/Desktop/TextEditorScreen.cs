@@ -86,6 +86,8 @@ public sealed partial class TextEditorScreen : HostScreen
     protected override void Update()
     {
         base.Update();
+        // While a question is shown over the fields, what is typed must not land in the field beneath it.
+        if (Overlay != null && World.GetService<TextFocus>()?.Field is { } typing) typing.Blur();
         KeepFocusedFieldInView();
     }
 
