@@ -65,8 +65,11 @@ public sealed class FontFiles
     }
 
     /// <summary>The installed fallback files, in the order letters are looked for in them.</summary>
-    public IReadOnlyList<string> FallbackFiles => FallbackChain.Select(f => byFileName.GetValueOrDefault(f)).OfType<string>()
-        .Where(path => !path.Contains("DroidSansFallback.ttf") || !byFileName.ContainsKey("DroidSansFallbackFull.ttf")).ToArray();
+    public IReadOnlyList<string> FallbackFiles => fallbackFiles ??= FallbackChain.Select(f => byFileName.GetValueOrDefault(f)).OfType<string>()
+        // The full Droid file holds all the smaller one has.
+        .Where(path => Path.GetFileName(path) != "DroidSansFallback.ttf" || !byFileName.ContainsKey("DroidSansFallbackFull.ttf")).ToArray();
+
+    string[]? fallbackFiles;
 
     /// <summary>The file for a face, following the chain; null only when no font at all is installed.</summary>
     public string? Resolve(FontRef font)

@@ -200,7 +200,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         }
         if (lacking == null || primary.Advance.Length == 0) return new FaceSet(primary, Array.Empty<LoadedFont>());
         var fallbacks = new List<LoadedFont>();
-        var own = font.FileBytes == null ? files.Resolve(font) : null;
+        var own = font.FileBytes == null ? pathOf.GetValueOrDefault(font.Face) : null; // known once the face has loaded
         foreach (var path in files.FallbackFiles)
         {
             if (lacking.Length == 0) break;

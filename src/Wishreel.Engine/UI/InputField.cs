@@ -12,7 +12,7 @@ namespace Wishreel.Engine;
 /// <see cref="InputFieldView"/>'s, added beside it; the object's own graphic (an image or a shape) is
 /// the box and takes the presses.
 /// </summary>
-public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler
+public sealed class InputField : Selectable, IDragHandler
 {
     public bool Multiline;
     /// <summary>Most letters the field takes (0: no limit); with <see cref="ShowCounter"/> the field shows how many are used.</summary>
@@ -52,7 +52,13 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler
     {
         get
         {
-            if (buffer == null || buffer.Multiline != Multiline) buffer = new TextEditBuffer(Multiline, CharacterLimit);
+            if (buffer == null || buffer.Multiline != Multiline)
+            {
+                // Switched between one line and several: the text stays (cleaned for the new kind).
+                var kept = buffer?.Text;
+                buffer = new TextEditBuffer(Multiline, CharacterLimit);
+                if (kept != null) buffer.SetText(kept);
+            }
             buffer.CharacterLimit = CharacterLimit;
             return buffer;
         }
@@ -187,8 +193,6 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler
         goalX = null;
         Touched();
     }
-
-    public void OnPointerClick(PointerEventData e) { }
 
     // Taking the drag keeps a scroll view around the field from scrolling while text is selected.
     public void OnDrag(PointerEventData e) { }

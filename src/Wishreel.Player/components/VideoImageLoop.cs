@@ -58,25 +58,13 @@ public sealed class VideoImageLoop : Component
     protected override void Awake()
     {
         instance = this;
-        FitEditableTexts();
+        FittedTexts.Keep(YourName_BDay_video, Name_BDay_video, Date_Bday_video, Month_Bday_video);
         loadImage1();
         loadDuplicateImage1(0);
         loadMulipleImageImage();
     }
 
     protected override void Start() => Debug.Log("Birthday");
-
-    /// <summary>
-    /// The texts a person types (names, wishes, the day and the month) stay inside the boxes the theme
-    /// gives them: a long name is drawn smaller, then wrapped, instead of running over the photos and
-    /// texts beside it. The theme's own words fit their boxes, so they look as designed.
-    /// </summary>
-    void FitEditableTexts()
-    {
-        foreach (var texts in new[] { YourName_BDay_video, Name_BDay_video, Date_Bday_video, Month_Bday_video })
-            foreach (var t in texts ?? Array.Empty<Text>())
-                if (t != null) t.FitToBox = true;
-    }
 
     /// <summary>Every slot shows the current photo; the first pass has then been counted.</summary>
     public void loadImage1()

@@ -69,7 +69,7 @@ public sealed class RealWindow(PlayerApp app)
     /// a spare key to each letter the keyboard map lacks, and letters typed too close together can lose
     /// their key before the window reads it.
     /// </summary>
-    public void Type(string text) => Run("xdotool", "windowfocus", "--sync", WindowUnderPointer(), "type", "--delay", "150", text);
+    public void Type(string text) => Run("xdotool", "windowfocus", "--sync", WindowUnderPointer(), "type", "--delay", "300", text);
 
     /// <summary>Presses keys (X key names) one after another in the window under the pointer.</summary>
     public void Keys(params string[] keys) => Run(new[] { "windowfocus", "--sync", WindowUnderPointer(), "key", "--delay", "100" }.Concat(keys).ToArray());

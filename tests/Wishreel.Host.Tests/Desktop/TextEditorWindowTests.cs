@@ -22,8 +22,13 @@ public class TextEditorWindowTests : IDisposable
         w.Until(() => name.IsFocused, "a click on the name did not give it the keyboard");
         x.Keys("End", "BackSpace", "BackSpace", "BackSpace", "BackSpace");
         w.Until(() => name.Text == "", $"Backspace did not empty the name: '{name.Text}'");
-        x.Type("Zoë 李娜");
-        w.Until(() => name.Text == "Zoë 李娜", $"the typed name did not arrive whole: '{name.Text}'");
+        // A letter at a time, as a person types, each seen in the field before the next.
+        foreach (var letter in new[] { "Z", "o", "ë", " ", "李", "娜" })
+        {
+            x.Type(letter);
+            w.Until(() => name.Text.EndsWith(letter, StringComparison.Ordinal), $"'{letter}' did not arrive: '{name.Text}'");
+        }
+        Assert.Equal("Zoë 李娜", name.Text);
         x.Keys("shift+Left", "shift+Left");
         w.Until(() => name.Buffer.SelectedText == "李娜", $"Shift+Left did not select the last letters: '{name.Buffer.SelectedText}'");
         x.Grab(Path.Combine(Path.GetTempPath(), "wishreel-text-editor-window.png"));
