@@ -13,7 +13,7 @@ public static class PlayHost
 {
     static readonly string[] ResumingScreens =
     {
-        HostContract.OnlineSoundActivity, HostContract.ChangeTextActivity,
+        HostContract.OnlineSoundActivity,
     };
 
     /// <summary>
@@ -40,6 +40,8 @@ public static class PlayHost
         Capture.FrameCaptureHost.Register(app);
         // The photo control opens the desktop's photo picker over the theme.
         Desktop.Photos.PhotoPickerHost.Register(app);
+        // The theme's words are typed on the text editor screen.
+        Desktop.TextEditorHost.Register(app);
         var resuming = ResumingScreens.Select(bridge.ClassName).ToHashSet();
         var leaving = LeavingScreens.Select(bridge.ClassName).ToHashSet();
         bridge.Called += call =>

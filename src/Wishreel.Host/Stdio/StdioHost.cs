@@ -126,7 +126,15 @@ public sealed class StdioHost
                 var from = ActiveObject(d.Path);
                 app.Drag(from.CanvasCenter(), d.To != null ? ActiveObject(d.To).CanvasCenter() : from.CanvasCenter() + d.By);
                 break;
-            case KeyStep: app.PressBack(); break;
+            case KeyStep { Editing: null }: app.PressBack(); break;
+            case KeyStep k:
+                UiRuntime.Ensure(app.World).InjectKey(k.Editing.Value, k.Modifiers);
+                app.RunFrames(1);
+                break;
+            case TypeStep t:
+                UiRuntime.Ensure(app.World).InjectText(t.Text);
+                app.RunFrames(1);
+                break;
             case GetStep g: output.Value(ReadField(g)); break;
             case ChildrenStep c: output.Value(Object(c.Path).Children.Select(o => o.Name).ToArray()); break;
             case ScreenshotStep s:

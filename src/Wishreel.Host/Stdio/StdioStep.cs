@@ -28,8 +28,14 @@ public sealed record DropStep(IReadOnlyList<string> Paths) : StdioStep;
 /// </summary>
 public sealed record DragStep(string Path, string? To, System.Numerics.Vector2 By) : StdioStep;
 
-/// <summary>Holds a device key for one frame ("back" is the only one).</summary>
-public sealed record KeyStep(string Key) : StdioStep;
+/// <summary>
+/// A key for one frame: the device back key ("back"), or an editing key for the focused text field,
+/// with the modifiers held ("shift+left", "ctrl+v").
+/// </summary>
+public sealed record KeyStep(string Key, Wishreel.Engine.Key? Editing = null, Wishreel.Engine.KeyModifiers Modifiers = default) : StdioStep;
+
+/// <summary>Types text, as the keyboard would, into the focused text field; one frame runs.</summary>
+public sealed record TypeStep(string Text) : StdioStep;
 
 public sealed record GetStep(string Object, string Component, string Field) : StdioStep;
 
