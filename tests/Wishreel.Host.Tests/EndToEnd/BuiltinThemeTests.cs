@@ -31,6 +31,8 @@ public class BuiltinThemeTests : IDisposable
     [InlineData("Sweetheart", 1, "Audio/ForeverYours.ogg")]
     [InlineData("Bravo", 5, "Audio/PopGroove.ogg")]
     [InlineData("Bravo", 1, "Audio/PopGroove.ogg")]
+    [InlineData("Ovation", 5, "Audio/PopGroove.ogg")]
+    [InlineData("Ovation", 1, "Audio/PopGroove.ogg")]
     public void A_built_in_theme_plays_to_the_end_of_preview_dialog(string theme, int photoCount, string song)
     {
         var photos = Enumerable.Range(1, photoCount).Select(i => Path.Combine(Builtin, "SamplePhotos", $"sample-{i}.jpg")).ToList();
