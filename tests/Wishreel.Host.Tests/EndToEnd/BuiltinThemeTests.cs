@@ -33,6 +33,8 @@ public class BuiltinThemeTests : IDisposable
     [InlineData("Bravo", 1, "Audio/PopGroove.ogg")]
     [InlineData("Ovation", 5, "Audio/PopGroove.ogg")]
     [InlineData("Ovation", 1, "Audio/PopGroove.ogg")]
+    [InlineData("ProudOfYou", 5, "Audio/WarmThanks.ogg")]
+    [InlineData("ProudOfYou", 1, "Audio/WarmThanks.ogg")]
     public void A_built_in_theme_plays_to_the_end_of_preview_dialog(string theme, int photoCount, string song)
     {
         var photos = Enumerable.Range(1, photoCount).Select(i => Path.Combine(Builtin, "SamplePhotos", $"sample-{i}.jpg")).ToList();
