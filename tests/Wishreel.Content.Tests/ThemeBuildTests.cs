@@ -94,4 +94,23 @@ public class ThemeBuildTests : IDisposable
         Assert.Contains("theme.json: Song:", e.Message);
         Assert.False(Directory.Exists(Path.Combine(Builtin, "preview_theme")));
     }
+
+    [Theory]
+    [InlineData("love", null)]
+    [InlineData("congratulations", null)]
+    [InlineData("graduation", "theme.json: Category: 'graduation' is not one of birthday, anniversary, love, congratulations")]
+    public void The_entry_names_one_of_the_catalogues_occasions(string category, string? error)
+    {
+        var entry = Path.Combine(Themes, "RoseGold", ThemeBuilder.EntryFile);
+        File.WriteAllText(entry, File.ReadAllText(entry).Replace("\"birthday\"", $"\"{category}\""));
+
+        if (error == null)
+        {
+            Assert.Equal(category, Assert.Single(Builder(new()).Build()).Entry.Category);
+            return;
+        }
+        var e = Assert.Throws<ThemeBuildException>(() => Builder(new()).Build());
+        Assert.Contains(error, e.Message);
+        Assert.False(Directory.Exists(Path.Combine(Builtin, "preview_theme")));
+    }
 }

@@ -13,7 +13,7 @@ public static partial class Commands
     /// </summary>
     public static Command Play()
     {
-        var theme = new Option<string>("--theme") { Description = "The theme to play", Required = true };
+        var theme = new Option<string>("--theme") { Description = "The theme to play" + BuiltinThemeList(), Required = true };
         var photos = new Option<string?>("--photos") { Description = "Photo files, separated by commas (default: the theme's sample photos)" };
         var song = new Option<string?>("--song") { Description = "The song file (default: the theme's own song)" };
         var appId = new Option<string?>("--app-id") { Description = $"Application identifier of the host classes (default {PlayerApp.DefaultAppId})" };
@@ -25,6 +25,15 @@ public static partial class Commands
                 parse.GetValue(appId), parse.GetValue(overlay) ?? Array.Empty<string>());
         });
         return command;
+    }
+
+    // The built-in themes as the content build listed them, for the option's help: ": A (category), B ...".
+    static string BuiltinThemeList()
+    {
+        var content = Wishreel.Engine.ContentRoot.Path;
+        if (content == null) return "";
+        var themes = BuiltinThemes.Read(Path.Combine(content, "builtin")).All;
+        return themes.Count == 0 ? "" : ": " + string.Join(", ", themes.Select(t => $"{t.Name} ({t.Category}{(t.IsCard ? " card" : "")})"));
     }
 
     /// <summary>

@@ -13,6 +13,8 @@ public static class BuiltinSongs
     {
         new Song("BirthdayParty", "Birthday Party", Birthday),
         new Song("ForeverYours", "Forever Yours", Anniversary),
+        PopGroove.Song,
+        WarmThanks.Song,
     };
 
     // Chords as MIDI notes of a triad; melody notes as (beat in bar, note, beats long).

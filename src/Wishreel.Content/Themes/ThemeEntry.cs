@@ -38,7 +38,11 @@ public sealed record ThemeEntry
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
     };
 
+    /// <summary>The occasions the catalogue groups its themes by.</summary>
+    public static readonly IReadOnlyList<string> Categories = new[] { "birthday", "anniversary", "love", "congratulations" };
+
     /// <summary>Reads and checks an entry; a <see cref="ThemeBuildException"/> names the file and what is wrong.</summary>
+
     public static ThemeEntry Read(string file, string themeName)
     {
         ThemeEntry? entry;
@@ -49,9 +53,7 @@ public sealed record ThemeEntry
         void Require(bool ok, string member, string why) { if (!ok) throw new ThemeBuildException(file, member, why); }
         Require(entry.Name == themeName, "Name", $"'{entry.Name}' differs from its folder's name '{themeName}'");
         Require(entry.Title.Trim().Length > 0, "Title", "a theme needs a title");
-        // The category names the catalogue's feeds and paths, so it is a plain lower-case word.
-        Require(System.Text.RegularExpressions.Regex.IsMatch(entry.Category, "^[a-z][a-z0-9-]{0,31}$"), "Category",
-            $"'{entry.Category}' is not a category name (lower-case letters, digits and '-', such as birthday or anniversary)");
+        Require(Categories.Contains(entry.Category), "Category", $"'{entry.Category}' is not one of {string.Join(", ", Categories)}");
         Require(entry.NoOfImage is > 0 and <= 30, "NoOfImage", $"{entry.NoOfImage} is not a number of photos from 1 to 30");
         Require(entry.ImageWidth is > 0 and <= 4096 && entry.ImageHight is > 0 and <= 4096, "ImageWidth", "the photo size must be from 1 to 4096 pixels each way");
         Require(entry.PlayingTime > 0, "PlayingTime", "give the playing time in seconds");

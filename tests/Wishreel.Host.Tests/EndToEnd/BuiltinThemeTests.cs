@@ -27,6 +27,14 @@ public class BuiltinThemeTests : IDisposable
     [InlineData("BalloonParty", 1, "Audio/BirthdayParty.ogg")]
     [InlineData("Forever", 5, "Audio/ForeverYours.ogg")]
     [InlineData("Forever", 2, "Audio/ForeverYours.ogg")]
+    [InlineData("Sweetheart", 5, "Audio/ForeverYours.ogg")]
+    [InlineData("Sweetheart", 1, "Audio/ForeverYours.ogg")]
+    [InlineData("Bravo", 5, "Audio/PopGroove.ogg")]
+    [InlineData("Bravo", 1, "Audio/PopGroove.ogg")]
+    [InlineData("Ovation", 5, "Audio/PopGroove.ogg")]
+    [InlineData("Ovation", 1, "Audio/PopGroove.ogg")]
+    [InlineData("ProudOfYou", 5, "Audio/WarmThanks.ogg")]
+    [InlineData("ProudOfYou", 1, "Audio/WarmThanks.ogg")]
     public void A_built_in_theme_plays_to_the_end_of_preview_dialog(string theme, int photoCount, string song)
     {
         var photos = Enumerable.Range(1, photoCount).Select(i => Path.Combine(Builtin, "SamplePhotos", $"sample-{i}.jpg")).ToList();

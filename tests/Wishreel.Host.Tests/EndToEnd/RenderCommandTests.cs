@@ -171,7 +171,7 @@ public sealed class RenderCommandTests : IDisposable
 
     public static TheoryData<string, string[], string> BadArguments => new()
     {
-        { "an unknown theme lists the themes", ["--theme", "NoSuchTheme"], "the themes are BalloonParty, Forever, RoseGold" },
+        { "an unknown theme lists the themes", ["--theme", "NoSuchTheme"], "the themes are BalloonParty, Bravo, Forever, Ovation, ProudOfYou, RoseGold, Sweetheart" },
         { "no theme", [], "no theme was named" },
         { "a missing photo", ["--theme", "RoseGold", "--photos", "gone.jpg"], "the photo 'gone.jpg' does not exist" },
         { "a missing song", ["--theme", "RoseGold", "--song", "gone.ogg"], "the song 'gone.ogg' does not exist" },
