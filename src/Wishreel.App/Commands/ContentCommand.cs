@@ -41,6 +41,7 @@ public static partial class Commands
         var content = new Command("content", "Build the app's content");
         content.Subcommands.Add(build);
         content.Subcommands.Add(Gallery());
+        content.Subcommands.Add(Golden());
         return content;
     }
 }
