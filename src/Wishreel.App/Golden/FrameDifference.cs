@@ -14,7 +14,7 @@ public static class FrameDifference
     public const int Threshold = 40;
     public const int Reach = 2;
     /// <summary>The share above which two pictures count as different.</summary>
-    public const double Limit = 0.003;
+    public const double Limit = 0.001;
 
     public static double Measure(DecodedImage a, DecodedImage b)
     {
