@@ -28,10 +28,12 @@ public static class ThemeShots
         if (!HasDisplay(report)) return;
         Directory.CreateDirectory(outFolder);
         var list = new BuiltinThemes(builtin, themes);
+        // The player plays the content being built (content/builtin beside content/scenes), not the app's own.
+        var home = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(builtin)));
         foreach (var theme in themes)
         {
             var file = Path.Combine(outFolder, theme.Name + ".png");
-            var picture = GoldenFrames.Render(list, theme, new[] { theme.ThumbnailAt }, WithoutWatermark)[0];
+            var picture = GoldenFrames.Render(list, theme, new[] { theme.ThumbnailAt }, WithoutWatermark, home)[0];
             File.WriteAllBytes(file + ".part", Wishreel.Backends.Raylib.RaylibImageCodec.Instance.EncodePng(picture));
             File.Move(file + ".part", file, overwrite: true);
             report($"theme {theme.Name}: thumbnail {file}");

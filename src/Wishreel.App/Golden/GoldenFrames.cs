@@ -28,15 +28,16 @@ public static class GoldenFrames
         Shares.Select(s => Math.Round(theme.PlayingTime * s, 1)).ToArray();
 
     /// <summary>The job a golden frame or thumbnail of <paramref name="theme"/> is taken from.</summary>
-    public static RenderJob Job(BuiltinThemes themes, ThemeEntry theme) =>
+    /// <param name="home">The folder holding the content/ to play from; null is the app's own.</param>
+    public static RenderJob Job(BuiltinThemes themes, ThemeEntry theme, string? home = null) =>
         new(theme.Name, themes.SamplePhotos(theme), themes.Song(theme), "unused.mp4")
         {
-            VideoType = theme.VideoType, Name = Name, Date = Day, Month = Month,
+            VideoType = theme.VideoType, Name = Name, Date = Day, Month = Month, Home = home,
         };
 
     /// <summary>The theme's pictures at <paramref name="seconds"/>, at half size.</summary>
-    public static IReadOnlyList<DecodedImage> Render(BuiltinThemes themes, ThemeEntry theme, IReadOnlyList<double> seconds, Action<World>? instrument = null) =>
-        StillFrames.Take(Job(themes, theme), seconds, instrument).Select(s => HalfSize.Of(s.Width, s.Height, s.Rgba)).ToList();
+    public static IReadOnlyList<DecodedImage> Render(BuiltinThemes themes, ThemeEntry theme, IReadOnlyList<double> seconds, Action<World>? instrument = null, string? home = null) =>
+        StillFrames.Take(Job(themes, theme, home), seconds, instrument).Select(s => HalfSize.Of(s.Width, s.Height, s.Rgba)).ToList();
 
     /// <summary>The golden file of frame <paramref name="index"/> (from 0).</summary>
     public static string File(string folder, ThemeEntry theme, int index) => Path.Combine(folder, theme.Name, $"{index + 1}.png");
