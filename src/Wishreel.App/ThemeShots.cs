@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Wishreel.App.Golden;
 using Wishreel.Content.Build;
 using Wishreel.Content.Themes;
 using Wishreel.Host;
@@ -11,23 +12,37 @@ namespace Wishreel.App;
 /// Pictures of the built-in themes as a person sees them: each theme is handed to the player through
 /// the stdio host with its sample photos and default song, exactly as the desktop host hands it over,
 /// and the canvas is saved at chosen moments (seconds after the theme appears), then scaled to
-/// 360 × 640 with a 256-colour palette (small files for the repository). Thumbnails for the catalogue and the docs/themes gallery are made this way.
+/// 360 × 640 with a 256-colour palette (small files for the repository): the docs/themes gallery.
 /// </summary>
 public static class ThemeShots
 {
     public const int Width = 360, Height = 640;
 
+    /// <summary>
+    /// The catalogue's thumbnails: the theme alone, as its video records it at its thumbnail moment
+    /// (the fixed texts and sample photos of its golden frames, without the watermark), at half size.
+    /// Fixed steps from a fixed seed make the same picture on every build.
+    /// </summary>
     public static void Thumbnails(IReadOnlyList<ThemeEntry> themes, string builtin, string outFolder, Action<string> report)
     {
         if (!HasDisplay(report)) return;
         Directory.CreateDirectory(outFolder);
+        var list = new BuiltinThemes(builtin, themes);
+        // The player plays the content being built (content/builtin beside content/scenes), not the app's own.
+        var home = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(builtin)));
         foreach (var theme in themes)
         {
             var file = Path.Combine(outFolder, theme.Name + ".png");
-            Take(theme, builtin, new[] { theme.ThumbnailAt }, new[] { file });
+            var picture = GoldenFrames.Render(list, theme, new[] { theme.ThumbnailAt }, WithoutWatermark, home)[0];
+            File.WriteAllBytes(file + ".part", Wishreel.Backends.Raylib.RaylibImageCodec.Instance.EncodePng(picture));
+            File.Move(file + ".part", file, overwrite: true);
             report($"theme {theme.Name}: thumbnail {file}");
         }
     }
+
+    // The watermark belongs to a person's video, not to the catalogue's picture of a theme.
+    static void WithoutWatermark(Wishreel.Engine.World world) =>
+        world.AddSystem(Wishreel.Engine.FramePhase.BeforeRender, () => world.FindPath("Recorded/watermark")?.SetActive(false));
 
     /// <summary>Ten moments spread over the theme's playing time, as NN.png under OUT/NAME/.</summary>
     public static void Gallery(IReadOnlyList<ThemeEntry> themes, string builtin, string outFolder, Action<string> report)

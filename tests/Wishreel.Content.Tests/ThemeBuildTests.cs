@@ -113,4 +113,31 @@ public class ThemeBuildTests : IDisposable
         Assert.Contains(error, e.Message);
         Assert.False(Directory.Exists(Path.Combine(Builtin, "preview_theme")));
     }
+
+    // Sources whose entry, binder and texts disagree: each fails naming the file a person edits and
+    // the object (or entry member) to look at, before anything is written.
+    [Theory]
+    [InlineData("theme.json", "\"VideoType\": \"2D\"", "\"VideoType\": \"3D\"", "theme.yaml: RoseGold: a card theme")]
+    [InlineData("theme.json", "\"NoOfImage\": 5", "\"NoOfImage\": 3", "theme.yaml: RoseGold: VideoImageLoop.remImage: 5")]
+    [InlineData("theme.yaml", "remImage: 5", "remImage: 0", "theme.yaml: RoseGold: VideoImageLoop.remImage: 0")]
+    [InlineData("theme.yaml", "  - VideoImageLoop:\n", "  - CardImageLoop: {CardImgs: [RoseGold/Photo/Window/Slot]}\n  - VideoImageLoop:\n", "theme.yaml: RoseGold: a video theme (VideoType 2D) carries no CardImageLoop")]
+    [InlineData("theme.json", "\"Song\": \"Audio/BirthdayParty\"", "\"Song\": \"Audio/NoSuchSong\"", "theme.json: Song: 'Audio/NoSuchSong'")]
+    [InlineData("theme.json", "\"sample-1\", ", "\"sample-9\", ", "theme.json: SamplePhotos: there is no sample photo 'sample-9'")]
+    [InlineData("theme.yaml", "YourName_BDay_video: [RoseGold/Kept/NameKept", "YourName_BDay_video: [RoseGold/Kept/NameGone", "RoseGold: VideoImageLoop.YourName_BDay_video")]
+    [InlineData("theme.yaml", "YourName_BDay_video: [RoseGold/Kept/NameKept", "YourName_BDay_video: [RoseGold/Photo/Window/Slot", "'RoseGold/Photo/Window/Slot' has no Text component")]
+    public void A_source_whose_entry_binder_or_texts_disagree_fails_naming_them_and_writes_nothing(string file, string good, string bad, string expected)
+    {
+        var path = Path.Combine(Themes, "RoseGold", file);
+        var text = File.ReadAllText(path);
+        Assert.Contains(good, text);
+        File.WriteAllText(path, text.Replace(good, bad));
+
+        var e = Assert.ThrowsAny<Exception>(() => Builder(new()).Build());
+
+        Assert.Contains(Path.Combine("themes", "RoseGold"), e.Message);
+        Assert.Contains(expected, e.Message);
+        Assert.False(Directory.Exists(Path.Combine(Builtin, "preview_theme")), "a preview template was written");
+        Assert.False(File.Exists(Path.Combine(Builtin, ThemeBuilder.ThemeListFile)), "the theme list was written");
+        Assert.False(Directory.Exists(Catalogue), "a bundle was written");
+    }
 }

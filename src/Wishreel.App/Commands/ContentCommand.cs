@@ -17,19 +17,25 @@ public static partial class Commands
         build.SetAction(parse =>
         {
             var folder = parse.GetValue(output)?.FullName ?? Path.Combine(Wishreel.Engine.ContentRoot.Require(), "builtin");
-            var builder = new ContentBuilder(folder, line => Console.Error.WriteLine($"content: {line}"));
+            Action<string> report = line => Console.Error.WriteLine($"content: {line}");
+            var builder = new ContentBuilder(folder, report);
             try
             {
-                if (!parse.GetValue(themesOnly))
+                var root = Path.GetDirectoryName(folder)!;
+                var full = !parse.GetValue(themesOnly);
+                // Every theme source is checked before anything is written: a bad one leaves all the content as it was.
+                var themeBuilder = new ThemeBuilder(Path.Combine(root, "themes"), folder, Path.Combine(root, "catalogue"), report)
+                {
+                    Planned = full ? ContentBuilder.Outputs : new HashSet<string>(),
+                };
+                var checkedThemes = themeBuilder.Check();
+                if (full)
                 {
                     builder.BuildSongs();
                     builder.BuildSamplePhotos();
                 }
-                var root = Path.GetDirectoryName(folder)!;
-                var themes = new ThemeBuilder(Path.Combine(root, "themes"), folder, Path.Combine(root, "catalogue"),
-                    line => Console.Error.WriteLine($"content: {line}")).Build();
-                ThemeShots.Thumbnails(themes.Select(t => t.Entry).ToList(), folder, Path.Combine(root, "catalogue", "thumbnails"),
-                    line => Console.Error.WriteLine($"content: {line}"));
+                var themes = themeBuilder.Write(checkedThemes);
+                ThemeShots.Thumbnails(themes.Select(t => t.Entry).ToList(), folder, Path.Combine(root, "catalogue", "thumbnails"), report);
                 return 0;
             }
             catch (Exception e)
@@ -41,6 +47,7 @@ public static partial class Commands
         var content = new Command("content", "Build the app's content");
         content.Subcommands.Add(build);
         content.Subcommands.Add(Gallery());
+        content.Subcommands.Add(Golden());
         return content;
     }
 }

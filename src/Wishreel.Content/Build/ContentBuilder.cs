@@ -7,9 +7,18 @@ namespace Wishreel.Content.Build;
 /// Turns the content sources made in code into the built-in resources under content/builtin:
 /// the songs (Audio/NAME.ogg) and the sample photos (SamplePhotos/NAME.jpg). Each file is written
 /// under a temporary name and moved into place when complete, so a failed build leaves no half file.
+/// <para>The same sources always give the same bytes: the encoders run on one thread with ffmpeg's
+/// bit-exact flags (no version strings, the Ogg stream serial numbers fixed rather than random), and
+/// nothing but the title and artist is written as metadata.</para>
 /// </summary>
 public sealed class ContentBuilder(string builtinFolder, Action<string> report)
 {
+    static readonly string[] Reproducible = { "-threads", "1", "-fflags", "+bitexact", "-flags", "+bitexact", "-map_metadata", "-1" };
+
+    /// <summary>The built-in files this builder writes ("Audio/NAME.ogg", "SamplePhotos/NAME.jpg").</summary>
+    public static IReadOnlySet<string> Outputs { get; } =
+        BuiltinSongs.All.Select(s => $"Audio/{s.Name}.ogg").Concat(SamplePhotos.All.Select(p => $"SamplePhotos/{p.Name}.jpg")).ToHashSet(StringComparer.Ordinal);
+
     public void BuildSongs()
     {
         var dir = Directory.CreateDirectory(Path.Combine(builtinFolder, "Audio")).FullName;
@@ -22,8 +31,8 @@ public sealed class ContentBuilder(string builtinFolder, Action<string> report)
             {
                 var target = Path.Combine(dir, song.Name + ".ogg");
                 var temp = target + ".part.ogg";
-                FfmpegTool.Run("-i", wav, "-c:a", "libvorbis", "-q:a", "4",
-                    "-metadata", $"title={song.Title}", "-metadata", "artist=Wishreel", temp);
+                FfmpegTool.Run(new[] { "-i", wav }.Concat(Reproducible).Concat(new[] { "-c:a", "libvorbis", "-q:a", "4",
+                    "-metadata", $"title={song.Title}", "-metadata", "artist=Wishreel", temp }).ToArray());
                 File.Move(temp, target, overwrite: true);
                 report($"song {song.Name}: {new FileInfo(target).Length / 1024} KiB");
             }
@@ -42,7 +51,7 @@ public sealed class ContentBuilder(string builtinFolder, Action<string> report)
             {
                 var target = Path.Combine(dir, portrait.Name + ".jpg");
                 var temp = target + ".part.jpg";
-                FfmpegTool.Run("-i", png, "-q:v", "3", temp);
+                FfmpegTool.Run(new[] { "-i", png }.Concat(Reproducible).Concat(new[] { "-q:v", "3", temp }).ToArray());
                 File.Move(temp, target, overwrite: true);
                 report($"photo {portrait.Name}: {new FileInfo(target).Length / 1024} KiB");
             }

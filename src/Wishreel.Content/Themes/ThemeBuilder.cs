@@ -25,19 +25,32 @@ public sealed class ThemeBuilder(string themesFolder, string builtinFolder, stri
     /// <summary>A checked theme: its entry and the text of both built forms.</summary>
     public sealed record BuiltTheme(ThemeEntry Entry, string PreviewText, string RecordingText);
 
+    /// <summary>
+    /// Built-in files the same content build writes before the themes (its songs and sample photos,
+    /// as "Audio/NAME.ogg"): a theme may name them although they are not there yet.
+    /// </summary>
+    public IReadOnlySet<string> Planned { get; init; } = new HashSet<string>();
+
     /// <summary>Checks every theme source, then writes everything. Throws (and writes nothing) on the first bad source.</summary>
-    public IReadOnlyList<BuiltTheme> Build()
+    public IReadOnlyList<BuiltTheme> Build() => Write(Check());
+
+    /// <summary>Checks every theme source and returns them built, writing nothing; throws on the first bad source.</summary>
+    public IReadOnlyList<BuiltTheme> Check()
     {
         ComponentRegistry.Default.RegisterAssembly(typeof(VideoImageLoop).Assembly);
         if (!Directory.Exists(themesFolder)) throw new ThemeBuildException(themesFolder, "", "there is no themes folder");
         var folders = Directory.GetDirectories(themesFolder).OrderBy(f => f, StringComparer.Ordinal).ToList();
         if (folders.Count == 0) throw new ThemeBuildException(themesFolder, "", "there are no theme sources");
+        return folders.Select(Check).ToList();
+    }
 
+    /// <summary>Writes checked themes: the templates, toggles and theme list, then the bundles.</summary>
+    public IReadOnlyList<BuiltTheme> Write(IReadOnlyList<BuiltTheme> built)
+    {
         var staging = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(builtinFolder))!, $".theme-build-{Environment.ProcessId}");
         Directory.CreateDirectory(staging);
         try
         {
-            var built = folders.Select(Check).ToList();
             var files = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var t in built)
             {
@@ -66,6 +79,8 @@ public sealed class ThemeBuilder(string themesFolder, string builtinFolder, stri
         finally { Directory.Delete(staging, recursive: true); }
     }
 
+    bool BuiltinHas(IContentSource builtin, string path) => Planned.Contains(path) || builtin.Exists(path);
+
     BuiltTheme Check(string folder)
     {
         var name = Path.GetFileName(folder);
@@ -76,10 +91,12 @@ public sealed class ThemeBuilder(string themesFolder, string builtinFolder, stri
         var entry = ThemeEntry.Read(entryFile, name);
 
         var builtin = new FolderContentSource(builtinFolder);
-        if (!SongExtensions.Any(ext => builtin.Exists(entry.Song + ext)))
+        if (!SongExtensions.Any(ext => BuiltinHas(builtin, entry.Song + ext)))
             throw new ThemeBuildException(entryFile, "Song", $"'{entry.Song}' is not a built-in song (content/builtin/{entry.Song}.ogg)");
+        if (entry.SamplePhotos.Length == 0)
+            throw new ThemeBuildException(entryFile, "SamplePhotos", "a theme plays with at least one sample photo before a person picks their own");
         foreach (var photo in entry.SamplePhotos)
-            if (!builtin.Exists($"SamplePhotos/{photo}.jpg"))
+            if (!BuiltinHas(builtin, $"SamplePhotos/{photo}.jpg"))
                 throw new ThemeBuildException(entryFile, "SamplePhotos", $"there is no sample photo '{photo}' (content/builtin/SamplePhotos/{photo}.jpg)");
 
         // The real loader: unknown components, bad values and colours, missing assets and dangling
@@ -99,22 +116,33 @@ public sealed class ThemeBuilder(string themesFolder, string builtinFolder, stri
     }
 
     // The player reaches a theme only through its binder: a card needs CardImageLoop, a video theme
-    // VideoImageLoop with Anim_event beside the animator that calls it.
+    // VideoImageLoop with Anim_event beside the animator that calls it. The entry's kind and photo
+    // count are what the app acts on before the theme loads (which binder to talk to, how many photos
+    // to ask for), so they must agree with the binder the template carries.
     static void CheckBinder(ThemeEntry entry, SceneObject root, string file)
     {
+        var card = root.GetComponent<CardImageLoop>();
+        var video = root.GetComponent<VideoImageLoop>();
         if (entry.IsCard)
         {
-            if (root.GetComponent<CardImageLoop>() == null)
+            if (card == null)
                 throw new ThemeBuildException(file, root.Name, "a card theme (VideoType 3D) carries a CardImageLoop on its root");
+            if (video != null)
+                throw new ThemeBuildException(file, root.Name, "a card theme (VideoType 3D) carries no VideoImageLoop: the app would fill the wrong slots");
+            if (card.CardImgs.Length < entry.NoOfImage)
+                throw new ThemeBuildException(file, root.Name, $"CardImageLoop.CardImgs: {card.CardImgs.Length} slot(s) cannot show the NoOfImage {entry.NoOfImage} photos the entry asks for");
             return;
         }
-        if (root.GetComponent<VideoImageLoop>() is not { } binder)
-            throw new ThemeBuildException(file, root.Name, "a video theme carries a VideoImageLoop on its root");
+        if (video == null)
+            throw new ThemeBuildException(file, root.Name, $"a video theme (VideoType {entry.VideoType}) carries a VideoImageLoop on its root"
+                + (card != null ? "; a card theme says VideoType 3D in its entry" : ""));
+        if (card != null)
+            throw new ThemeBuildException(file, root.Name, $"a video theme (VideoType {entry.VideoType}) carries no CardImageLoop; a card theme says VideoType 3D in its entry");
         if (root.GetComponent<Anim_event>() == null || root.GetComponent<Animator>() == null)
             throw new ThemeBuildException(file, root.Name, "a video theme carries an Animator and Anim_event on its root");
-        if (binder.VideoImg.Length == 0) throw new ThemeBuildException(file, root.Name, "VideoImageLoop.VideoImg: a video theme needs at least one photo slot");
-        if (binder.remImage < binder.VideoImg.Length || binder.remImage > entry.NoOfImage)
-            throw new ThemeBuildException(file, root.Name, $"VideoImageLoop.remImage: {binder.remImage} must lie between the slot count {binder.VideoImg.Length} and NoOfImage {entry.NoOfImage}");
+        if (video.VideoImg.Length == 0) throw new ThemeBuildException(file, root.Name, "VideoImageLoop.VideoImg: a video theme needs at least one photo slot");
+        if (video.remImage < video.VideoImg.Length || video.remImage > entry.NoOfImage)
+            throw new ThemeBuildException(file, root.Name, $"VideoImageLoop.remImage: {video.remImage} must lie between the slot count {video.VideoImg.Length} and NoOfImage {entry.NoOfImage}");
     }
 
     // What was staged is read again exactly as the player will read it.

@@ -31,7 +31,8 @@ public static class ThemeToggles
                 var x = (i - (inRow.Count - 1) / 2f) * (width + Gap);
                 var p = $"{rowPath}/toggle_{name}";
                 w.Append($"- path: {p}\n  rect: {{SizeDelta: [{Number(width)}, 64], AnchoredPosition: [{Number(x)}, 0]}}\n  components:\n");
-                w.Append("  - Shape: {Kind: RoundedRectangle, CornerRadius: 32, Color: \"#FFFFFF33\"}\n");
+                // Solid, like the screen's other controls: the theme's particles pass below it.
+                w.Append("  - Shape: {Kind: RoundedRectangle, CornerRadius: 32, Color: \"#4A3D55\"}\n");
                 w.Append($"  - Toggle: {{Group: {rowPath}, TargetGraphic: {p}, Graphic: {p}/On}}\n");
                 w.Append($"  - ToggleSelection: {{m_Text: {name}}}\n");
                 w.Append($"- path: {p}/On\n  rect: {{AnchorMin: [0, 0], AnchorMax: [1, 1], SizeDelta: [0, 0]}}\n  components:\n");

@@ -5,10 +5,17 @@ namespace Wishreel.Engine;
 /// <summary>
 /// Packs a folder into a bundle archive. The folder's own manifest.json is used when it has one (name
 /// and version may be overridden); otherwise every file becomes an asset named by its path without
-/// extension ("Name.yaml" → "Name"). The archive is written to a temporary name and moved into place.
+/// extension ("Name.yaml" → "Name"). The archive is written to a temporary name and moved into place;
+/// entries come in name order with a fixed time, so packing is reproducible.
 /// </summary>
 public static class BundlePacker
 {
+    /// <summary>
+    /// Every entry's time: the same folder packs into the same bytes whenever and wherever it is packed,
+    /// so a rebuilt bundle that did not change is not a new download (nothing reads the entries' times).
+    /// </summary>
+    public static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 12, 0, 0, TimeSpan.Zero);
+
     public static BundleManifest Pack(string folder, string outputFile, string? name = null, uint? version = null, BundleLimits? limits = null)
     {
         limits ??= BundleLimits.Default;
@@ -37,8 +44,16 @@ public static class BundlePacker
             using (var zip = ZipFile.Open(temp, ZipArchiveMode.Create))
             {
                 var m = zip.CreateEntry(BundleManifest.FileName, CompressionLevel.Optimal);
+                m.LastWriteTime = EntryTime;
                 using (var w = new StreamWriter(m.Open())) w.Write(manifest.ToJson());
-                foreach (var f in files) zip.CreateEntryFromFile(Path.Combine(root, f), f, CompressionLevel.Optimal);
+                foreach (var f in files)
+                {
+                    var entry = zip.CreateEntry(f, CompressionLevel.Optimal);
+                    entry.LastWriteTime = EntryTime;
+                    using var from = File.OpenRead(Path.Combine(root, f));
+                    using var to = entry.Open();
+                    from.CopyTo(to);
+                }
             }
             File.Move(temp, output, overwrite: true);
         }

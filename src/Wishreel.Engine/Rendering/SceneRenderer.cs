@@ -2,7 +2,8 @@ namespace Wishreel.Engine;
 
 /// <summary>
 /// Walks the scene in hierarchy order and hands every active drawable to a painter: an object's own
-/// drawables first, then its children in order; a clipper (mask) clips the children it covers.
+/// drawables first, then its children in order; a clipper (mask) clips the children it covers, and a
+/// warp (<see cref="IDrawWarp"/>) bends the drawing of the object and all below it.
 /// Backends call <see cref="RenderFrame"/> once per frame with one painter per target.
 /// </summary>
 public static class SceneRenderer
@@ -77,6 +78,12 @@ public static class SceneRenderer
         MaskRegion? clip = null;
         bool hideOwn = false;
         var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IDrawWarp warp && components[i].Enabled && !components[i].IsDestroyed && warp.Prepare())
+            {
+                painter = new WarpedPainter(painter, warp);
+                break;
+            }
         for (int i = 0; i < components.Count; i++)
             if (components[i] is IClipper clipper && components[i].Enabled && !components[i].IsDestroyed)
             {

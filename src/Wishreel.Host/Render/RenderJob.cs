@@ -16,6 +16,8 @@ public sealed record RenderJob(string Theme, IReadOnlyList<string> Photos, strin
     public IReadOnlyList<string> Messages { get; init; } = Array.Empty<string>();
     /// <summary>Also write a GIF beside nothing else: the output is a GIF instead of an MP4.</summary>
     public bool Gif { get; init; }
+    /// <summary>The folder holding the content/ to play from; null is the app's own (WISHREEL_HOME or beside the program).</summary>
+    public string? Home { get; init; }
 
     public bool ChangesTexts => Name != null || Date != null || Month != null || Messages.Count > 0;
 }

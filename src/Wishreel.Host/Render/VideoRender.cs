@@ -55,7 +55,7 @@ public sealed class VideoRender
             app = PlayerApp.Create(new PlayerAppOptions
             {
                 SettingsFolder = settings, RecordingFolder = work, LogFolder = logFolder,
-                FramesPerSecond = ReplayCam.FrameRate,
+                FramesPerSecond = ReplayCam.FrameRate, Home = job.Home,
             });
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or ArgumentException)

@@ -9,7 +9,7 @@ public sealed partial class UserData
     public const string NoEditableTextToast = "There is no message for edit available for this theme.";
 
     /// <summary>Writes today's day of the month and month name into the theme's date and month elements.</summary>
-    public void PutCurrentDateAndMonth() => PutDate(DateTime.Now);
+    public void PutCurrentDateAndMonth() => PutDate(LocalClock.Now);
 
     /// <summary>Writes the day and month of <paramref name="today"/> into the video binder's elements.</summary>
     public void PutDate(DateTime today)

@@ -44,6 +44,9 @@ public sealed class RecordVideo : Component
     /// <summary>How long the recording will run at most: the song's length once it is known (0 before).</summary>
     [NonSerialized] public float ExpectedSeconds;
 
+    /// <summary>The seed of the world's random numbers when the recorded theme starts.</summary>
+    public const int RecordingSeed = 20261224;
+
     static StackManager App => StackManager.Instance ?? throw new InvalidOperationException("There is no App state (StackManager) in the scene");
 
     protected override void Start()
@@ -85,6 +88,9 @@ public sealed class RecordVideo : Component
 
         // From here to the end, one frame: song, recording, texts and watermark start together.
         loadImage1();
+        // The theme's chance picks (beat colours and the like) start from the same seed on every
+        // export, so the same greeting always makes the same video.
+        RandomNumbers.Seed(RecordingSeed);
         SceneObject.Instantiate(template, ThemeParent);
         recorder.microphoneSource?.Play();
         StartRoutine(waitAudio());

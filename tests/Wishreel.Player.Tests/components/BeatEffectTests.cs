@@ -92,6 +92,27 @@ public class BeatEffectTests : IDisposable
     }
 
     [Fact]
+    public void A_ribbon_tail_takes_the_beat_colour_of_its_centre_in_shade_in_the_same_frame()
+    {
+        var centre = SceneObject.Create("Centre");
+        var img = centre.AddComponent<Image>();
+        var rest = new Color(0.8f, 0.2f, 0.4f, 1f);
+        img.Color = rest;
+        var fx = centre.AddComponent<AudioSyncColor>();
+        fx.bias = 1; fx.timeStep = 0.1f; fx.timeToBeat = 0.2f; fx.restSmoothTime = 3f; fx.restColor = rest;
+        var tail = SceneObject.Create("Tail");
+        var shape = tail.AddComponent<Shape>();
+        shape.Color = new Color(0.1f, 0.1f, 0.1f, 0.9f);
+        var follow = tail.AddComponent<FollowColor>();
+        follow.Source = img; follow.Shade = 0.5f;
+
+        Frame(0); Frame(0); Frame(2); Frame(2); Frame(2);
+
+        Assert.Equal(Color.White, img.Color);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.9f), shape.Color);
+    }
+
+    [Fact]
     public void Scale_pulses_to_the_beat_scale()
     {
         var o = SceneObject.Create("Heart");
