@@ -27,6 +27,8 @@ public class BuiltinThemeTests : IDisposable
     [InlineData("BalloonParty", 1, "Audio/BirthdayParty.ogg")]
     [InlineData("Forever", 5, "Audio/ForeverYours.ogg")]
     [InlineData("Forever", 2, "Audio/ForeverYours.ogg")]
+    [InlineData("CandyPop", 5, "Audio/KidsParty.ogg")]
+    [InlineData("CandyPop", 1, "Audio/KidsParty.ogg")]
     public void A_built_in_theme_plays_to_the_end_of_preview_dialog(string theme, int photoCount, string song)
     {
         var photos = Enumerable.Range(1, photoCount).Select(i => Path.Combine(Builtin, "SamplePhotos", $"sample-{i}.jpg")).ToList();
