@@ -29,6 +29,9 @@ public class BuiltinThemeTests : IDisposable
     [InlineData("Forever", 2, "Audio/ForeverYours.ogg")]
     [InlineData("CandyPop", 5, "Audio/KidsParty.ogg")]
     [InlineData("CandyPop", 1, "Audio/KidsParty.ogg")]
+    [InlineData("GoldenReel", 5, "Audio/RomanticBallad.ogg")]
+    [InlineData("GoldenReel", 2, "Audio/RomanticBallad.ogg")]
+    [InlineData("GoldenReel", 1, "Audio/RomanticBallad.ogg")]
     public void A_built_in_theme_plays_to_the_end_of_preview_dialog(string theme, int photoCount, string song)
     {
         var photos = Enumerable.Range(1, photoCount).Select(i => Path.Combine(Builtin, "SamplePhotos", $"sample-{i}.jpg")).ToList();
