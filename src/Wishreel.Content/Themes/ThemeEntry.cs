@@ -11,8 +11,10 @@ public sealed record ThemeEntry
 {
     public string Name { get; init; } = "";
     public string Title { get; init; } = "";
-    /// <summary>"birthday" or "anniversary".</summary>
+    /// <summary>One of <see cref="Categories"/>.</summary>
     public string Category { get; init; } = "";
+    /// <summary>The occasions the catalogue groups its themes by.</summary>
+    public static readonly IReadOnlyList<string> Categories = new[] { "birthday", "anniversary", "love" };
     /// <summary>"3D" for a card theme (photo slots filled by CardImageLoop), anything else for a video theme.</summary>
     public string VideoType { get; init; } = "";
     /// <summary>Photos the theme shows in all; fewer still play (the slots keep what they have).</summary>
@@ -49,7 +51,7 @@ public sealed record ThemeEntry
         void Require(bool ok, string member, string why) { if (!ok) throw new ThemeBuildException(file, member, why); }
         Require(entry.Name == themeName, "Name", $"'{entry.Name}' differs from its folder's name '{themeName}'");
         Require(entry.Title.Trim().Length > 0, "Title", "a theme needs a title");
-        Require(entry.Category is "birthday" or "anniversary", "Category", $"'{entry.Category}' is not birthday or anniversary");
+        Require(Categories.Contains(entry.Category), "Category", $"'{entry.Category}' is not one of {string.Join(", ", Categories)}");
         Require(entry.NoOfImage is > 0 and <= 30, "NoOfImage", $"{entry.NoOfImage} is not a number of photos from 1 to 30");
         Require(entry.ImageWidth is > 0 and <= 4096 && entry.ImageHight is > 0 and <= 4096, "ImageWidth", "the photo size must be from 1 to 4096 pixels each way");
         Require(entry.PlayingTime > 0, "PlayingTime", "give the playing time in seconds");
