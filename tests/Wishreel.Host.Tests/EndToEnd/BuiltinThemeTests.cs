@@ -36,6 +36,8 @@ public class BuiltinThemeTests : IDisposable
     [InlineData("Evergreen", 1, "Audio/ForeverYours.ogg")]
     [InlineData("Sweetheart", 5, "Audio/RomanticBallad.ogg")]
     [InlineData("Sweetheart", 1, "Audio/RomanticBallad.ogg")]
+    [InlineData("Moonlight", 5, "Audio/ForeverYours.ogg")]
+    [InlineData("Moonlight", 1, "Audio/ForeverYours.ogg")]
     public void A_built_in_theme_plays_to_the_end_of_preview_dialog(string theme, int photoCount, string song)
     {
         var photos = Enumerable.Range(1, photoCount).Select(i => Path.Combine(Builtin, "SamplePhotos", $"sample-{i}.jpg")).ToList();
