@@ -34,8 +34,8 @@ public class BuiltinThemeTests : IDisposable
     [InlineData("GoldenReel", 1, "Audio/RomanticBallad.ogg")]
     [InlineData("Evergreen", 5, "Audio/ForeverYours.ogg")]
     [InlineData("Evergreen", 1, "Audio/ForeverYours.ogg")]
-    [InlineData("Sweetheart", 5, "Audio/RomanticBallad.ogg")]
-    [InlineData("Sweetheart", 1, "Audio/RomanticBallad.ogg")]
+    [InlineData("HeartLocket", 5, "Audio/RomanticBallad.ogg")]
+    [InlineData("HeartLocket", 1, "Audio/RomanticBallad.ogg")]
     [InlineData("Moonlight", 5, "Audio/ForeverYours.ogg")]
     [InlineData("Moonlight", 1, "Audio/ForeverYours.ogg")]
     public void A_built_in_theme_plays_to_the_end_of_preview_dialog(string theme, int photoCount, string song)
