@@ -25,13 +25,15 @@ public class GeneratedContentTests
         finally { File.Delete(png); File.Delete(raw); }
     }
 
-    [Fact]
-    public void Birthday_song_has_a_beat_on_every_half_second()
+    // The beat effects of a theme follow the kick, so every song keeps a kick on its beat: a 20 ms
+    // window of the left channel that starts on a kick must be louder than the one a quarter beat later.
+    [Theory]
+    [InlineData("BirthdayParty", 120, 1, 4.0, 40.0)]
+    [InlineData("KidsParty", 132, 1, 2.0, 40.0)]
+    [InlineData("RomanticBallad", 76, 2, 2.0, 60.0)]
+    public void A_built_in_song_has_a_kick_on_its_beat(string name, double bpm, int beatsPerKick, double from, double until)
     {
-        var song = BuiltinSongs.All.Single(s => s.Name == "BirthdayParty").Render();
-        var wav = song.ToWav();
-        // Energy of the left channel in 20 ms windows: a window that starts on a beat (120 bpm, after the
-        // 4 s intro) holds a kick and must be louder than the window a quarter beat later.
+        var wav = BuiltinSongs.All.Single(s => s.Name == name).Render().ToWav();
         float Energy(double start)
         {
             int first = (int)(start * Synth.SampleRate), count = Synth.SampleRate / 50;
@@ -43,9 +45,10 @@ public class GeneratedContentTests
             }
             return (float)sum;
         }
-        int louder = 0, beats = 0;
-        for (double t = 4.0; t < 40; t += 0.5, beats++)
-            if (Energy(t) > Energy(t + 0.125)) louder++;
-        Assert.True(louder >= beats * 0.9, $"only {louder} of {beats} beats stand out");
+        double beat = 60 / bpm, period = beat * beatsPerKick;
+        int louder = 0, kicks = 0;
+        for (double t = Math.Ceiling(from / period) * period; t < until; t += period, kicks++)
+            if (Energy(t) > Energy(t + beat / 4)) louder++;
+        Assert.True(kicks > 10 && louder >= kicks * 0.9, $"only {louder} of {kicks} kicks stand out");
     }
 }

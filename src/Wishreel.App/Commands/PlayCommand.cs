@@ -13,7 +13,7 @@ public static partial class Commands
     /// </summary>
     public static Command Play()
     {
-        var theme = new Option<string>("--theme") { Description = "The theme to play" + BuiltinThemeList(), Required = true };
+        var theme = new Option<string>("--theme") { Description = "The theme to play" + BuiltinThemeNames(), Required = true };
         var photos = new Option<string?>("--photos") { Description = "Photo files, separated by commas (default: the theme's sample photos)" };
         var song = new Option<string?>("--song") { Description = "The song file (default: the theme's own song)" };
         var appId = new Option<string?>("--app-id") { Description = $"Application identifier of the host classes (default {PlayerApp.DefaultAppId})" };
@@ -27,13 +27,15 @@ public static partial class Commands
         return command;
     }
 
-    // The built-in themes as the content build listed them, for the option's help: ": A (category), B ...".
-    static string BuiltinThemeList()
+    // The help lists the built-in themes by category, as the content build last wrote them; without
+    // content the help still works.
+    static string BuiltinThemeNames()
     {
-        var content = Wishreel.Engine.ContentRoot.Path;
-        if (content == null) return "";
-        var themes = BuiltinThemes.Read(Path.Combine(content, "builtin")).All;
-        return themes.Count == 0 ? "" : ": " + string.Join(", ", themes.Select(t => $"{t.Name} ({t.Category}{(t.IsCard ? " card" : "")})"));
+        if (Wishreel.Engine.ContentRoot.Path is not { } root) return "";
+        var themes = BuiltinThemes.Read(Path.Combine(root, "builtin")).All;
+        if (themes.Count == 0) return "";
+        var groups = themes.GroupBy(t => t.Category).Select(g => $"{g.Key}: {string.Join(", ", g.Select(t => t.Name))}");
+        return " (" + string.Join("; ", groups) + ")";
     }
 
     /// <summary>

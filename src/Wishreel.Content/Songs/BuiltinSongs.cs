@@ -2,7 +2,8 @@ namespace Wishreel.Content.Songs;
 
 /// <summary>
 /// The songs that come with Wishreel, composed here and rendered by <see cref="Synth"/>:
-/// a bright birthday song with a four-on-the-floor beat, and a gentle anniversary tune.
+/// a bright birthday song with a four-on-the-floor beat and a gentle anniversary tune here, and the
+/// songs of their own files (one line each below).
 /// </summary>
 public static class BuiltinSongs
 {
@@ -15,6 +16,8 @@ public static class BuiltinSongs
         new Song("ForeverYours", "Forever Yours", Anniversary),
         PopGroove.Song,
         WarmThanks.Song,
+        KidsParty.Song,
+        RomanticBallad.Song,
     };
 
     // Chords as MIDI notes of a triad; melody notes as (beat in bar, note, beats long).

@@ -35,6 +35,17 @@ public class BuiltinThemeTests : IDisposable
     [InlineData("Ovation", 1, "Audio/PopGroove.ogg")]
     [InlineData("ProudOfYou", 5, "Audio/WarmThanks.ogg")]
     [InlineData("ProudOfYou", 1, "Audio/WarmThanks.ogg")]
+    [InlineData("CandyPop", 5, "Audio/KidsParty.ogg")]
+    [InlineData("CandyPop", 1, "Audio/KidsParty.ogg")]
+    [InlineData("GoldenReel", 5, "Audio/RomanticBallad.ogg")]
+    [InlineData("GoldenReel", 2, "Audio/RomanticBallad.ogg")]
+    [InlineData("GoldenReel", 1, "Audio/RomanticBallad.ogg")]
+    [InlineData("Evergreen", 5, "Audio/ForeverYours.ogg")]
+    [InlineData("Evergreen", 1, "Audio/ForeverYours.ogg")]
+    [InlineData("HeartLocket", 5, "Audio/RomanticBallad.ogg")]
+    [InlineData("HeartLocket", 1, "Audio/RomanticBallad.ogg")]
+    [InlineData("Moonlight", 5, "Audio/ForeverYours.ogg")]
+    [InlineData("Moonlight", 1, "Audio/ForeverYours.ogg")]
     public void A_built_in_theme_plays_to_the_end_of_preview_dialog(string theme, int photoCount, string song)
     {
         var photos = Enumerable.Range(1, photoCount).Select(i => Path.Combine(Builtin, "SamplePhotos", $"sample-{i}.jpg")).ToList();

@@ -169,9 +169,13 @@ public sealed class RenderCommandTests : IDisposable
         Assert.Equal(new[] { "a.png", "b.png", "c.png", "jobs.jsonl", "one.mp4", "song.wav", "three.mp4", "two.mp4" }, Leftovers());
     }
 
+    // Every built-in theme, in the order of the built theme list (the catalogue grows; the message names them all).
+    static IEnumerable<string> BuiltinThemeNames() =>
+        Wishreel.Content.Themes.BuiltinThemes.Read(Path.Combine(Wishreel.Engine.ContentRoot.Require(), "builtin")).All.Select(t => t.Name);
+
     public static TheoryData<string, string[], string> BadArguments => new()
     {
-        { "an unknown theme lists the themes", ["--theme", "NoSuchTheme"], "the themes are BalloonParty, Bravo, Forever, Ovation, ProudOfYou, RoseGold, Sweetheart" },
+        { "an unknown theme lists the themes", ["--theme", "NoSuchTheme"], "the themes are " + string.Join(", ", BuiltinThemeNames()) },
         { "no theme", [], "no theme was named" },
         { "a missing photo", ["--theme", "RoseGold", "--photos", "gone.jpg"], "the photo 'gone.jpg' does not exist" },
         { "a missing song", ["--theme", "RoseGold", "--song", "gone.ogg"], "the song 'gone.ogg' does not exist" },

@@ -201,4 +201,25 @@ public class TextEffectTests : IDisposable
         f.Frames();
         Assert.Equal("Rose & John", own.Content);
     }
+
+    [Fact]
+    public void A_followed_copy_that_changes_mid_reveal_replaces_the_reveal_with_its_text()
+    {
+        var (_, kept) = TextObject("Kept", "first words of a message");
+        var (o, shown) = TextObject("Message");
+        o.AddComponent<CopyText>().originaltext = kept;
+        var reveal = o.AddComponent<FadeInTextWordByWord>();
+        reveal.useThisText = reveal.useTextText = reveal.fade = true;
+        reveal.fadeSpeedMultiplier = 3;
+        o.AddComponent<FollowText>().source = kept;
+        f.World.Step(0.1);
+        f.World.Step(0.1);
+        Assert.StartsWith("<color=", shown.Content);
+
+        kept.Content = "an edited message";
+        f.World.Step(0.1);
+        Assert.Equal("an edited message", shown.Content);
+        for (int i = 0; i < 30; i++) f.World.Step(0.1);
+        Assert.Equal("an edited message", shown.Content);
+    }
 }
