@@ -13,8 +13,6 @@ public sealed record ThemeEntry
     public string Title { get; init; } = "";
     /// <summary>One of <see cref="Categories"/>.</summary>
     public string Category { get; init; } = "";
-    /// <summary>The occasions the catalogue groups its themes by.</summary>
-    public static readonly IReadOnlyList<string> Categories = new[] { "birthday", "anniversary", "love" };
     /// <summary>"3D" for a card theme (photo slots filled by CardImageLoop), anything else for a video theme.</summary>
     public string VideoType { get; init; } = "";
     /// <summary>Photos the theme shows in all; fewer still play (the slots keep what they have).</summary>
