@@ -32,6 +32,13 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
     /// <summary>Show one frame in this many in the window (frames made faster than real time need not all be seen).</summary>
     public int PresentEvery = 1;
     long renderedFrames;
+    /// <summary>
+    /// While this holds, frames are not drawn and read-backs leave their buffers as they are: a render
+    /// worker runs the deterministic simulation up to its share of the timeline without paying for pictures
+    /// nobody keeps.
+    /// </summary>
+    public Func<bool>? SkipDrawing;
+    bool skipping;
 
     public RaylibRenderer(World world, RaylibWindow window, FontLibrary fonts)
     {
@@ -43,6 +50,8 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
     public void RenderFrame()
     {
         if (window.IsClosed) return;
+        skipping = SkipDrawing?.Invoke() == true;
+        if (skipping) return;
         bool shown = renderedFrames++ % Math.Max(1, PresentEvery) == 0;
         // A frame that is neither shown, captured nor recorded from the canvas needs no screen pass:
         // while a video is made from a camera's own texture, that is most frames.
@@ -105,7 +114,10 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
         finally { RL.UnloadImage(image); }
     }
 
-    public void ReadPixels(RenderTexture texture, Span<byte> destination) => gpu.ReadPixels(texture, destination);
+    public void ReadPixels(RenderTexture texture, Span<byte> destination)
+    {
+        if (!skipping) gpu.ReadPixels(texture, destination);
+    }
 
     public void Dispose()
     {
