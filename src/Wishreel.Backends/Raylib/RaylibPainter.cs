@@ -57,7 +57,7 @@ public sealed unsafe class RaylibPainter : IPainter
         RL.BeginBlendMode(BlendMode.CustomSeparate);
         maskStack.Clear(); shaped.Clear();
         shader.SetTargetScale(new Vector2((float)ScreenCanvas.Width / targetWidth, (float)ScreenCanvas.Height / targetHeight));
-        RL.BeginShaderMode(shader.Plain);
+        inUse = null;
         currentScissor = new Rect(0, 0, ScreenCanvas.Width, ScreenCanvas.Height);
         DrawnTriangles = 0;
         lastTexture = Rlgl.GetTextureIdDefault();
@@ -84,8 +84,22 @@ public sealed unsafe class RaylibPainter : IPainter
     // on a software rasteriser every texture switch (a new draw call) costs more than the geometry.
     uint lastTexture;
 
+    // The shader of the batch being built; null until the first draw of a target or after the last shaped mask goes.
+    Shader? inUse;
+
+    /// <summary>Plain geometry outside shaped masks gets the shader without a texture; switching flushes the batch.</summary>
+    void UseShaderFor(bool plain)
+    {
+        var wanted = shaped.Count > 0 ? shader.Shader : plain ? shader.Untextured : shader.Plain;
+        if (inUse is { } current && current.Id == wanted.Id) return;
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginShaderMode(wanted);
+        inUse = wanted;
+    }
+
     void Submit(ReadOnlySpan<Vertex> vertices, uint textureId, bool plain = false)
     {
+        UseShaderFor(plain);
         if (textureId == 0) textureId = Rlgl.GetTextureIdDefault();
         lastTexture = textureId;
         // Every draw goes through Rlgl in quad mode (a triangle is a quad with its last corner repeated):
@@ -198,7 +212,7 @@ public sealed unsafe class RaylibPainter : IPainter
             currentScissor = Intersect(currentScissor, region.CanvasBounds);
             ApplyScissor();
             shader.SetMasks(shaped);
-            if (shaped.Count == 1) RL.BeginShaderMode(shader.Shader);
+            if (shaped.Count == 1) { RL.BeginShaderMode(shader.Shader); inUse = shader.Shader; }
         }
     }
 
@@ -213,7 +227,7 @@ public sealed unsafe class RaylibPainter : IPainter
         {
             shaped.RemoveAt(shaped.Count - 1);
             shader.SetMasks(shaped);
-            if (shaped.Count == 0) RL.BeginShaderMode(shader.Plain);
+            if (shaped.Count == 0) inUse = null; // the next draw picks its shader
         }
         if (maskStack.Count == 0) Rlgl.DisableScissorTest();
         else ApplyScissor();

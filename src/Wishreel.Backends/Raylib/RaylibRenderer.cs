@@ -52,7 +52,10 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
         if (window.IsClosed) return;
         skipping = SkipDrawing?.Invoke() == true;
         if (skipping) return;
-        bool shown = renderedFrames++ % Math.Max(1, PresentEvery) == 0;
+        // Frames made faster than real time in a hidden window are seen by nobody: only what a camera
+        // records from its own texture is drawn then, not the screen (a hidden window at real pace still
+        // draws its screen each frame, for screenshots).
+        bool shown = renderedFrames++ % Math.Max(1, PresentEvery) == 0 && !(window.Hidden && PresentEvery > 1);
         // A frame that is neither shown, captured nor recorded from the canvas needs no screen pass:
         // while a video is made from a camera's own texture, that is most frames.
         bool drawScreen = shown || windowCaptures.Count > 0 || Canvas.IsRecorded(world.Time.FrameCount);
