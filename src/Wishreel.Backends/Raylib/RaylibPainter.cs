@@ -23,6 +23,8 @@ public sealed unsafe class RaylibPainter : IPainter
     readonly MaskShader shader;
     readonly List<(bool scissor, Rect scissorRect)> maskStack = new();
     readonly List<MaskRegion> shaped = new();
+    readonly MaskInterior interior = new();
+    float CanvasPerPixel => MathF.Max((float)ScreenCanvas.Width / targetWidth, (float)ScreenCanvas.Height / targetHeight);
     Vertex[] textBuffer = new Vertex[6 * 64];
     int targetWidth, targetHeight;
     Rect currentScissor;
@@ -34,6 +36,11 @@ public sealed unsafe class RaylibPainter : IPainter
     }
 
     public RenderTexture? Target { get; private set; }
+    /// <summary>
+    /// Whether geometry well inside a single shaped mask is drawn without the mask's per-pixel test
+    /// (<see cref="MaskInterior"/>); off, everything under the mask takes the test (the pictures are the same).
+    /// </summary>
+    public bool SplitShapedMasks { get; set; } = true;
     public IFontMetrics Fonts => fonts;
     public int DrawnTriangles { get; private set; }
 
@@ -87,19 +94,37 @@ public sealed unsafe class RaylibPainter : IPainter
     // The shader of the batch being built; null until the first draw of a target or after the last shaped mask goes.
     Shader? inUse;
 
-    /// <summary>Plain geometry outside shaped masks gets the shader without a texture; switching flushes the batch.</summary>
-    void UseShaderFor(bool plain)
+    /// <summary>Switching shaders flushes the batch, so it happens only when the wanted one differs.</summary>
+    void UseShader(Shader wanted)
     {
-        var wanted = shaped.Count > 0 ? shader.Shader : plain ? shader.Untextured : shader.Plain;
         if (inUse is { } current && current.Id == wanted.Id) return;
         Rlgl.DrawRenderBatchActive();
         RL.BeginShaderMode(wanted);
         inUse = wanted;
     }
 
+    /// <summary>Plain geometry gets the shader without a texture; anything under shaped masks the mask shader.</summary>
+    Shader ShaderFor(bool plain) => shaped.Count > 0 ? shader.Shader : plain ? shader.Untextured : shader.Plain;
+
     void Submit(ReadOnlySpan<Vertex> vertices, uint textureId, bool plain = false)
     {
-        UseShaderFor(plain);
+        if (SplitShapedMasks && shaped.Count == 1 && interior.HasInside)
+        {
+            // Well inside the one shaped mask nothing needs its test: only the edge's pixels pay for it.
+            interior.Split(vertices);
+            UseShader(plain ? shader.Untextured : shader.Plain);
+            Emit(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(interior.Inside), textureId, plain);
+            UseShader(shader.Shader);
+            Emit(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(interior.Edge), textureId, plain);
+            return;
+        }
+        UseShader(ShaderFor(plain));
+        Emit(vertices, textureId, plain);
+    }
+
+    void Emit(ReadOnlySpan<Vertex> vertices, uint textureId, bool plain)
+    {
+        if (vertices.IsEmpty) return;
         if (textureId == 0) textureId = Rlgl.GetTextureIdDefault();
         lastTexture = textureId;
         // Every draw goes through Rlgl in quad mode (a triangle is a quad with its last corner repeated):
@@ -212,7 +237,7 @@ public sealed unsafe class RaylibPainter : IPainter
             currentScissor = Intersect(currentScissor, region.CanvasBounds);
             ApplyScissor();
             shader.SetMasks(shaped);
-            if (shaped.Count == 1) { RL.BeginShaderMode(shader.Shader); inUse = shader.Shader; }
+            if (shaped.Count == 1) interior.Prepare(region, CanvasPerPixel);
         }
     }
 
@@ -227,7 +252,7 @@ public sealed unsafe class RaylibPainter : IPainter
         {
             shaped.RemoveAt(shaped.Count - 1);
             shader.SetMasks(shaped);
-            if (shaped.Count == 0) inUse = null; // the next draw picks its shader
+            if (shaped.Count == 1) interior.Prepare(shaped[0], CanvasPerPixel);
         }
         if (maskStack.Count == 0) Rlgl.DisableScissorTest();
         else ApplyScissor();

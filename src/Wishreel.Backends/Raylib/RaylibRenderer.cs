@@ -25,6 +25,7 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
     public ScreenCanvas Canvas { get; } = new();
     public FontLibrary Fonts => fonts;
     public GpuResources Gpu => gpu;
+    public RaylibPainter Painter => painter;
     /// <summary>Triangles drawn into the screen canvas in the last frame.</summary>
     public int LastFrameTriangles { get; private set; }
     /// <summary>Whether each frame is also shown in the window (off for offscreen benchmarks).</summary>

@@ -83,6 +83,35 @@ public class DemoSceneRenderingTests(RenderThread window)
     }
 
     [Fact]
+    public void Drawing_inside_shaped_masks_without_their_test_changes_no_pixel()
+    {
+        // The demo's masks: a rectangle, an ellipse over a photo, a rotated rounded rectangle.
+        var (split, tested) = window.Run((world, backend) =>
+        {
+            UiDemoScene.Build();
+            world.StepFrames(2);
+            // The same moment drawn twice, with and without the split.
+            var renderer = backend.Renderer!;
+            renderer.RenderFrame();
+            var split = Shoot(world, "masks-split");
+            renderer.Painter.SplitShapedMasks = false;
+            try
+            {
+                renderer.RenderFrame();
+                return (split, Shoot(world, "masks-tested"));
+            }
+            finally { renderer.Painter.SplitShapedMasks = true; }
+        });
+        int worst = 0, where = 0;
+        for (int i = 0; i < split.Rgba.Length; i++)
+        {
+            int d = Math.Abs(split.Rgba[i] - tested.Rgba[i]);
+            if (d > worst) { worst = d; where = i / 4; }
+        }
+        Assert.True(worst <= 2, $"pixel ({where % ScreenCanvas.Width}, {where / ScreenCanvas.Width}) differs by {worst}/255");
+    }
+
+    [Fact]
     public void Text_is_drawn_in_the_colours_its_tags_give()
     {
         var p = window.Run((world, _) =>
