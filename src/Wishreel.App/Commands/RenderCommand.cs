@@ -95,7 +95,11 @@ public static partial class Commands
         {
             Console.Out.WriteLine("next");
             Console.Out.Flush();
-            return int.TryParse(Console.In.ReadLine(), out var piece) && piece >= 0 && piece < share.Pieces ? piece : null;
+            var answer = Console.In.ReadLine();
+            // No answer at all: the parent is gone (killed), and nobody will join what this worker makes.
+            // It stops as a cancelled render does, through its own SIGTERM handling, and leaves nothing.
+            if (answer == null) Signals.Terminate(Environment.ProcessId);
+            return int.TryParse(answer, out var piece) && piece >= 0 && piece < share.Pieces ? piece : null;
         }
         // Workers write no log: their parent reports what went wrong, and several writers would garble one file.
         var made = VideoRender.RunChunk(job, share, Next, progress, cancel, logFolder: null);

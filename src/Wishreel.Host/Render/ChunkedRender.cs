@@ -285,11 +285,16 @@ public static class ChunkedRender
             if (timeout > TimeSpan.Zero) process.WaitForExit(timeout);
         }
 
+        bool disposed;
+
         public void Dispose()
         {
+            if (disposed) return;
+            disposed = true;
             try { if (!process.HasExited) process.Kill(entireProcessTree: true); }
             catch (InvalidOperationException) { }
             process.WaitForExit(2000);
+            process.Dispose();
         }
     }
 }

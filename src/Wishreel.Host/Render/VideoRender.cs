@@ -212,7 +212,13 @@ public sealed class VideoRender
     /// </summary>
     static void DrawOnlyTheShare(World world, Share share)
     {
-        world.SetService<IVideoEncoder>(new FfmpegSegmentEncoder(world.GetService<FfmpegOptions>() ?? new FfmpegOptions(), share.Plan, share.Spec.Audio));
+        // Workers side by side already fill the cores: each encoder gets two threads (fewer frames held in memory too).
+        var options = world.GetService<FfmpegOptions>() ?? new FfmpegOptions();
+        world.SetService<IVideoEncoder>(new FfmpegSegmentEncoder(new FfmpegOptions
+        {
+            FfmpegPath = options.FfmpegPath, FfprobePath = options.FfprobePath, Preset = options.Preset, EncoderThreads = 2,
+            AudioBitRate = options.AudioBitRate, FinishTimeout = options.FinishTimeout, ConstantQuantizer = options.ConstantQuantizer,
+        }, share.Plan, share.Spec.Audio));
         var renderer = world.GetService<RaylibRenderer>() ?? throw new RenderException("a render worker needs a window to draw in");
         renderer.SkipDrawing = () =>
         {
