@@ -68,14 +68,16 @@ public sealed class ChildMemorySampler : IDisposable
 
 /// <summary>
 /// The peak of the summed resident size of a process and everything it starts (render workers and
-/// their ffmpeg runs), sampled from /proc while it runs; also the largest single process seen.
+/// their ffmpeg runs), sampled from /proc while it runs; also the largest single process seen, and the
+/// peak of the summed proportional size (each shared page — the libraries every worker maps — counted
+/// once across the processes that share it, which is what the machine really spends).
 /// </summary>
 public sealed class ProcessTreeMemory : IDisposable
 {
     readonly int root;
     readonly Thread thread;
     volatile bool stop;
-    long peakSumKb, peakOneKb;
+    long peakSumKb, peakOneKb, peakPssKb;
 
     public ProcessTreeMemory(int root)
     {
@@ -86,6 +88,7 @@ public sealed class ProcessTreeMemory : IDisposable
 
     public double PeakSumMegabytes => Interlocked.Read(ref peakSumKb) / 1024.0;
     public double PeakProcessMegabytes => Interlocked.Read(ref peakOneKb) / 1024.0;
+    public double PeakProportionalMegabytes => Interlocked.Read(ref peakPssKb) / 1024.0;
 
     void Sample()
     {
@@ -111,11 +114,13 @@ public sealed class ProcessTreeMemory : IDisposable
                 foreach (var (pid, parent) in parents)
                     if (tree.Contains(parent) && tree.Add(pid)) grew = true;
             }
-            long sum = 0;
+            long sum = 0, pss = 0;
             foreach (var pid in tree)
             {
                 try
                 {
+                    foreach (var line in File.ReadLines($"/proc/{pid}/smaps_rollup"))
+                        if (line.StartsWith("Pss:", StringComparison.Ordinal)) pss += long.Parse(line[4..].Trim().Split(' ')[0]);
                     foreach (var line in File.ReadLines($"/proc/{pid}/status"))
                         if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                         {
@@ -128,6 +133,7 @@ public sealed class ProcessTreeMemory : IDisposable
                 catch (UnauthorizedAccessException) { }
             }
             if (sum > Interlocked.Read(ref peakSumKb)) Interlocked.Exchange(ref peakSumKb, sum);
+            if (pss > Interlocked.Read(ref peakPssKb)) Interlocked.Exchange(ref peakPssKb, pss);
             Thread.Sleep(100);
         }
     }

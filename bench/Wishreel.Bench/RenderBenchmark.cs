@@ -30,11 +30,12 @@ public sealed class RenderBenchmark : IBenchmark
         foreach (var theme in themes.All.Where(t => only == null || t.Name == only))
         {
             report.Figure($"render.{theme.Name}.load_average", LoadAverage(), "");
-            var (commandSeconds, commandVideo, peakSum, peakOne) = Command(app, theme.Name);
+            var (commandSeconds, commandVideo, peakSum, peakOne, peakPss) = Command(app, theme.Name);
             report.Figure($"render.{theme.Name}.times_real_time", commandVideo / commandSeconds, "x", ">= 10 x");
             report.Figure($"render.{theme.Name}.wall_time", commandSeconds, "s");
             report.Figure($"render.{theme.Name}.frames_per_second", commandVideo * ReplayCam.FrameRate / commandSeconds, "frames/s");
             report.Figure($"render.{theme.Name}.peak_rss_summed", peakSum, "MB");
+            report.Figure($"render.{theme.Name}.peak_pss_summed", peakPss, "MB");
             report.Figure($"render.{theme.Name}.peak_rss_largest_process", peakOne, "MB", "<= 300 MB per worker");
         }
         foreach (var theme in themes.All.Where(t => only == null || t.Name == only))
@@ -64,7 +65,7 @@ public sealed class RenderBenchmark : IBenchmark
     }
 
     /// <summary>Runs the built app's <c>render</c> for the theme; its wall time, the video's length, and the peak memory of its process tree.</summary>
-    static (double Seconds, double Video, double PeakSum, double PeakOne) Command(string app, string theme)
+    static (double Seconds, double Video, double PeakSum, double PeakOne, double PeakPss) Command(string app, string theme)
     {
         var folder = Directory.CreateTempSubdirectory("wishreel-bench-render-").FullName;
         try
@@ -80,7 +81,7 @@ public sealed class RenderBenchmark : IBenchmark
             p.WaitForExit();
             var seconds = wall.Elapsed.TotalSeconds;
             if (p.ExitCode != 0) throw new InvalidOperationException($"wishreel render --theme {theme} failed: {errors.Result}");
-            return (seconds, Ffprobe(output), memory.PeakSumMegabytes, memory.PeakProcessMegabytes);
+            return (seconds, Ffprobe(output), memory.PeakSumMegabytes, memory.PeakProcessMegabytes, memory.PeakProportionalMegabytes);
         }
         finally { Directory.Delete(folder, true); }
     }
