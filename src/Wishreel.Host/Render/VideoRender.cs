@@ -73,9 +73,9 @@ public sealed class VideoRender
     /// A worker's pieces: the next is taken on just before the simulation reaches the end of the last
     /// one, so the frames of a piece are always ahead of the worker (pieces are handed out in order).
     /// </summary>
-    sealed class Share(RenderChunk spec, Func<int?> claim)
+    sealed class Share(RenderChunk chunk, Func<int?> claim)
     {
-        public RenderChunk Spec => spec;
+        public RenderChunk Chunk => chunk;
         public SegmentPlan Plan { get; } = new();
         // Taken on before the recording's length is known: the piece's frames follow from it.
         int? pending = claim();
@@ -95,8 +95,8 @@ public sealed class VideoRender
                     if (pending == null) { Plan.Close(); return; }
                     continue;
                 }
-                var (start, end) = RenderChunk.Range(piece, spec.Pieces, expectedFrames);
-                Plan.Add(piece, start, end, spec.SegmentOf(piece));
+                var (start, end) = RenderChunk.Range(piece, chunk.Pieces, expectedFrames);
+                Plan.Add(piece, start, end, chunk.SegmentOf(piece));
                 pending = null;
             }
         }
@@ -106,7 +106,7 @@ public sealed class VideoRender
             Plan.Segments.Any(s => nextFrame >= s.Start - 1 && nextFrame < s.End);
 
         /// <summary>Every piece is made and the sound is someone else's: the rest of the timeline is others' work.</summary>
-        public bool Done => Plan.IsComplete && spec.Audio == null;
+        public bool Done => Plan.IsComplete && chunk.Audio == null;
     }
 
     static string? Record(RenderJob job, string work, string settings, string? logFolder, Action<RenderStatus>? progress, CancellationToken cancel,
@@ -218,7 +218,7 @@ public sealed class VideoRender
         {
             FfmpegPath = options.FfmpegPath, FfprobePath = options.FfprobePath, Preset = options.Preset, EncoderThreads = 2,
             AudioBitRate = options.AudioBitRate, FinishTimeout = options.FinishTimeout, ConstantQuantizer = options.ConstantQuantizer,
-        }, share.Plan, share.Spec.Audio));
+        }, share.Plan, share.Chunk.Audio));
         var renderer = world.GetService<RaylibRenderer>() ?? throw new RenderException("a render worker needs a window to draw in");
         renderer.SkipDrawing = () =>
         {
