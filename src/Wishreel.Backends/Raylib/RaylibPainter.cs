@@ -37,10 +37,11 @@ public sealed unsafe class RaylibPainter : IPainter
 
     public RenderTexture? Target { get; private set; }
     /// <summary>
-    /// Whether geometry well inside a single shaped mask is drawn without the mask's per-pixel test
-    /// (<see cref="MaskInterior"/>); off, everything under the mask takes the test (the pictures are the same).
+    /// Whether the painter takes its shortcuts that change no pixel: geometry well inside a single shaped
+    /// mask drawn without the mask's per-pixel test (<see cref="MaskInterior"/>), and opaque geometry
+    /// drawn without blending. Off, every pixel takes the full path (tests compare the two).
     /// </summary>
-    public bool SplitShapedMasks { get; set; } = true;
+    public bool Shortcuts { get; set; } = true;
     public IFontMetrics Fonts => fonts;
     public int DrawnTriangles { get; private set; }
 
@@ -65,6 +66,7 @@ public sealed unsafe class RaylibPainter : IPainter
         maskStack.Clear(); shaped.Clear();
         shader.SetTargetScale(new Vector2((float)ScreenCanvas.Width / targetWidth, (float)ScreenCanvas.Height / targetHeight));
         inUse = null;
+        blending = true;
         currentScissor = new Rect(0, 0, ScreenCanvas.Width, ScreenCanvas.Height);
         DrawnTriangles = 0;
         lastTexture = Rlgl.GetTextureIdDefault();
@@ -73,6 +75,7 @@ public sealed unsafe class RaylibPainter : IPainter
     public void End()
     {
         Rlgl.DrawRenderBatchActive();
+        Blend(true);
         if (maskStack.Any(m => m.scissor)) Rlgl.DisableScissorTest();
         maskStack.Clear(); shaped.Clear();
         RL.EndShaderMode();
@@ -83,8 +86,8 @@ public sealed unsafe class RaylibPainter : IPainter
 
     public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Engine.Texture? texture)
     {
-        if (texture == null) { Submit(vertices, lastTexture, plain: true); return; }
-        Submit(vertices, gpu.TextureId(texture));
+        if (texture == null) { Submit(vertices, lastTexture, plain: true, opaqueTexture: true); return; }
+        Submit(vertices, gpu.TextureId(texture), opaqueTexture: gpu.IsOpaque(texture));
     }
 
     // The texture of the last draw: plain-colour geometry joins it instead of switching textures, since
@@ -106,20 +109,42 @@ public sealed unsafe class RaylibPainter : IPainter
     /// <summary>Plain geometry gets the shader without a texture; anything under shaped masks the mask shader.</summary>
     Shader ShaderFor(bool plain) => shaped.Count > 0 ? shader.Shader : plain ? shader.Untextured : shader.Plain;
 
-    void Submit(ReadOnlySpan<Vertex> vertices, uint textureId, bool plain = false)
+    void Submit(ReadOnlySpan<Vertex> vertices, uint textureId, bool plain = false, bool opaqueTexture = false)
     {
-        if (SplitShapedMasks && shaped.Count == 1 && interior.HasInside)
+        bool opaque = Shortcuts && opaqueTexture && AllOpaque(vertices);
+        if (Shortcuts && shaped.Count == 1 && interior.HasInside)
         {
             // Well inside the one shaped mask nothing needs its test: only the edge's pixels pay for it.
             interior.Split(vertices);
             UseShader(plain ? shader.Untextured : shader.Plain);
+            Blend(!opaque);
             Emit(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(interior.Inside), textureId, plain);
             UseShader(shader.Shader);
+            Blend(true); // the soft edge makes it translucent
             Emit(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(interior.Edge), textureId, plain);
             return;
         }
         UseShader(ShaderFor(plain));
+        Blend(!opaque || shaped.Count > 0);
         Emit(vertices, textureId, plain);
+    }
+
+    static bool AllOpaque(ReadOnlySpan<Vertex> vertices)
+    {
+        foreach (var v in vertices) if (v.Color.A < 1f) return false;
+        return true;
+    }
+
+    // Opaque geometry replaces what is under it: blending it would only read the target back to weigh it
+    // by zero. The blend of an opaque pixel and the pixel itself are the same, so this changes nothing.
+    bool blending;
+
+    void Blend(bool on)
+    {
+        if (on == blending) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        blending = on;
     }
 
     void Emit(ReadOnlySpan<Vertex> vertices, uint textureId, bool plain)

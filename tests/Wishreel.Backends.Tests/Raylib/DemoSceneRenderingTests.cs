@@ -83,24 +83,25 @@ public class DemoSceneRenderingTests(RenderThread window)
     }
 
     [Fact]
-    public void Drawing_inside_shaped_masks_without_their_test_changes_no_pixel()
+    public void The_painters_shortcuts_change_no_pixel()
     {
-        // The demo's masks: a rectangle, an ellipse over a photo, a rotated rounded rectangle.
+        // Drawing inside shaped masks without their test and opaque geometry without blending: the demo has
+        // masks (a rectangle, an ellipse over a photo, a rotated rounded rectangle) and opaque and translucent fills.
         var (split, tested) = window.Run((world, backend) =>
         {
             UiDemoScene.Build();
             world.StepFrames(2);
-            // The same moment drawn twice, with and without the split.
+            // The same moment drawn twice, with and without the shortcuts.
             var renderer = backend.Renderer!;
             renderer.RenderFrame();
-            var split = Shoot(world, "masks-split");
-            renderer.Painter.SplitShapedMasks = false;
+            var split = Shoot(world, "shortcuts-on");
+            renderer.Painter.Shortcuts = false;
             try
             {
                 renderer.RenderFrame();
-                return (split, Shoot(world, "masks-tested"));
+                return (split, Shoot(world, "shortcuts-off"));
             }
-            finally { renderer.Painter.SplitShapedMasks = true; }
+            finally { renderer.Painter.Shortcuts = true; }
         });
         int worst = 0, where = 0;
         for (int i = 0; i < split.Rgba.Length; i++)
