@@ -37,9 +37,10 @@ public sealed unsafe class RaylibPainter : IPainter
 
     public RenderTexture? Target { get; private set; }
     /// <summary>
-    /// Whether the painter takes its shortcuts that change no pixel: geometry well inside a single shaped
-    /// mask drawn without the mask's per-pixel test (<see cref="MaskInterior"/>), and opaque geometry
-    /// drawn without blending. Off, every pixel takes the full path (tests compare the two).
+    /// Whether the painter takes its shortcuts that change no pixel: plain-colour geometry drawn with a
+    /// shader that samples no texture, geometry well inside a single shaped mask drawn without the mask's
+    /// per-pixel test (<see cref="MaskInterior"/>), and opaque geometry drawn without blending. Off, every
+    /// pixel takes the full path (tests compare the two).
     /// </summary>
     public bool Shortcuts { get; set; } = true;
     public IFontMetrics Fonts => fonts;
@@ -107,7 +108,7 @@ public sealed unsafe class RaylibPainter : IPainter
     }
 
     /// <summary>Plain geometry gets the shader without a texture; anything under shaped masks the mask shader.</summary>
-    Shader ShaderFor(bool plain) => shaped.Count > 0 ? shader.Shader : plain ? shader.Untextured : shader.Plain;
+    Shader ShaderFor(bool plain) => shaped.Count > 0 ? shader.Shader : plain && Shortcuts ? shader.Untextured : shader.Plain;
 
     void Submit(ReadOnlySpan<Vertex> vertices, uint textureId, bool plain = false, bool opaqueTexture = false)
     {
