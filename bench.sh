@@ -7,6 +7,11 @@ cd "$here"
 ./scripts/setup.sh
 dotnet build bench/Wishreel.Bench -c Release -v quiet -nologo -o .build/bench >&2
 export WISHREEL_HOME="$here"
+# The render benchmark runs the app's own command (its worker processes are the app).
+if [ "${1:-}" = "render" ]; then
+  dotnet build src/Wishreel.App/Wishreel.App.csproj -c Release -v quiet -nologo -o .build/app >&2
+  touch .build/app/.stamp
+fi
 if [ "${1:-}" = "" ]; then exec .build/bench/Wishreel.Bench; fi
 case "${1}" in
   draw|themes|recorder|export|render|catalogue) exec xvfb-run -a -s "-screen 0 1280x1400x24" .build/bench/Wishreel.Bench "$@" ;;

@@ -7,12 +7,13 @@ using Wishreel.Player;
 namespace Wishreel.Bench;
 
 /// <summary>
-/// <c>wishreel render</c>'s own path for every built-in theme, with its sample photos and song: wall
-/// time from the render's start to the finished file, as times real time, the frames per second of
-/// the recording, and where a recorded frame's time goes — the engine's update, the render phase (the
-/// walk, the draw calls and the software GL's rasterising, which finishes inside it), the read-back
-/// and commit to the recorder, and the encoder's CPU per frame (ffmpeg's user and system time) —
-/// with the peak memory of the render and of its ffmpeg processes.
+/// <c>wishreel render</c> for every built-in theme, with its sample photos and song. The command itself
+/// (the built app, its worker processes side by side): wall time from start to the finished file as
+/// times real time, frames per second, and the peak of the memory of everything it starts, summed. Then
+/// the same video in one process, in this one, to show where a frame's time goes — the engine's update,
+/// the render phase (the walk, the draw calls and the software GL's rasterising, which finishes inside
+/// it), the read-back and commit to the recorder, and the encoder's CPU per frame (ffmpeg's user and
+/// system time). The machine's load average is printed beside, since other work on it slows every figure.
 /// </summary>
 public sealed class RenderBenchmark : IBenchmark
 {
@@ -25,6 +26,18 @@ public sealed class RenderBenchmark : IBenchmark
         var themes = BuiltinThemes.Read(builtin);
         var only = Environment.GetEnvironmentVariable("WISHREEL_BENCH_THEME");
         using var children = new ChildMemorySampler();
+        var app = Path.Combine(ContentRoot.Require(), "..", ".build", "app", "wishreel");
+        foreach (var theme in themes.All.Where(t => only == null || t.Name == only))
+        {
+            report.Figure($"render.{theme.Name}.load_average", LoadAverage(), "");
+            var (commandSeconds, commandVideo, peakSum, peakOne, peakPss) = Command(app, theme.Name);
+            report.Figure($"render.{theme.Name}.times_real_time", commandVideo / commandSeconds, "x", ">= 10 x");
+            report.Figure($"render.{theme.Name}.wall_time", commandSeconds, "s");
+            report.Figure($"render.{theme.Name}.frames_per_second", commandVideo * ReplayCam.FrameRate / commandSeconds, "frames/s");
+            report.Figure($"render.{theme.Name}.peak_rss_summed", peakSum, "MB");
+            report.Figure($"render.{theme.Name}.peak_pss_summed", peakPss, "MB");
+            report.Figure($"render.{theme.Name}.peak_rss_largest_process", peakOne, "MB", "<= 300 MB per worker");
+        }
         foreach (var theme in themes.All.Where(t => only == null || t.Name == only))
         {
             var folder = Directory.CreateTempSubdirectory("wishreel-bench-render-").FullName;
@@ -38,9 +51,8 @@ public sealed class RenderBenchmark : IBenchmark
                 var seconds = wall.Elapsed.TotalSeconds;
                 var encoderCpu = ChildCpuSeconds() - cpuBefore;
                 var video = Ffprobe(job.Output);
-                report.Figure($"render.{theme.Name}.times_real_time", video / seconds, "x", ">= 10 x");
-                report.Figure($"render.{theme.Name}.wall_time", seconds, "s");
-                report.Figure($"render.{theme.Name}.recording_frames_per_second", split.RecordedFrames / split.RecordingSeconds, "frames/s");
+                report.Figure($"render.{theme.Name}.one_process.times_real_time", video / seconds, "x");
+                report.Figure($"render.{theme.Name}.one_process.recording_frames_per_second", split.RecordedFrames / split.RecordingSeconds, "frames/s");
                 report.Figure($"render.{theme.Name}.frame.update", split.Update, "ms");
                 report.Figure($"render.{theme.Name}.frame.render_walk_draw_raster", split.Render, "ms");
                 report.Figure($"render.{theme.Name}.frame.readback_commit", split.Readback, "ms");
@@ -48,9 +60,34 @@ public sealed class RenderBenchmark : IBenchmark
             }
             finally { Directory.Delete(folder, true); }
         }
-        report.Figure("render.peak_rss", ProcessMemory.PeakResidentMegabytes(), "MB", "<= 300 MB per worker");
-        report.Figure("render.ffmpeg_peak_rss", children.PeakMegabytes, "MB");
+        report.Figure("render.one_process.peak_rss", ProcessMemory.PeakResidentMegabytes(), "MB");
+        report.Figure("render.one_process.ffmpeg_peak_rss", children.PeakMegabytes, "MB");
     }
+
+    /// <summary>Runs the built app's <c>render</c> for the theme; its wall time, the video's length, and the peak memory of its process tree.</summary>
+    static (double Seconds, double Video, double PeakSum, double PeakOne, double PeakPss) Command(string app, string theme)
+    {
+        var folder = Directory.CreateTempSubdirectory("wishreel-bench-render-").FullName;
+        try
+        {
+            var output = Path.Combine(folder, "out.mp4");
+            var info = new ProcessStartInfo(app) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "render", "--theme", theme, "-o", output, "--progress", "none" }) info.ArgumentList.Add(a);
+            var wall = Stopwatch.StartNew();
+            using var p = Process.Start(info) ?? throw new InvalidOperationException($"'{app}' did not start");
+            using var memory = new ProcessTreeMemory(p.Id);
+            var errors = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            var seconds = wall.Elapsed.TotalSeconds;
+            if (p.ExitCode != 0) throw new InvalidOperationException($"wishreel render --theme {theme} failed: {errors.Result}");
+            return (seconds, Ffprobe(output), memory.PeakSumMegabytes, memory.PeakProcessMegabytes, memory.PeakProportionalMegabytes);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    static double LoadAverage() =>
+        double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Times the phases of each frame while the recording runs, from systems at the edges of the phases.</summary>
     sealed class FrameSplit

@@ -14,7 +14,7 @@ namespace Wishreel.App;
 /// </summary>
 public static class RenderBatch
 {
-    public static int Run(string file, int parallel, ProgressStyle style, BuiltinThemes themes)
+    public static int Run(string file, int parallel, int workers, ProgressStyle style, BuiltinThemes themes)
     {
         string[] lines;
         try { lines = File.ReadAllLines(file); }
@@ -37,7 +37,7 @@ public static class RenderBatch
                 if (request.Output == null) throw new ArgumentException("a batch job needs its own \"output\"");
                 var resolved = request.Resolve(themes, folder);
                 if (!taken.Add(resolved.Output)) throw new ArgumentException($"another job of the batch writes '{request.Output}' too");
-                jobs.Add((i + 1, JsonSerializer.Serialize(Absolute(resolved))));
+                jobs.Add((i + 1, JobLine(resolved)));
             }
             catch (ArgumentException e)
             {
@@ -55,7 +55,7 @@ public static class RenderBatch
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = parallel }, job =>
         {
             if (cancel.IsCancellationRequested) return;
-            var (code, message) = RunChild(job.json, cancel.Token);
+            var (code, message) = RunChild(job.json, workers, cancel.Token);
             lock (gate)
             {
                 if (code == Commands.RenderDone) { done++; Console.Out.WriteLine(message); }
@@ -71,20 +71,27 @@ public static class RenderBatch
         return failed == 0 ? Commands.RenderDone : Commands.RenderFailed;
     }
 
-    // The child gets absolute paths, so it need not run in the batch file's folder.
-    static object Absolute(RenderJob job) => new
+    /// <summary>A checked job as one line for a child render; its paths are absolute, so the child need not run in the batch file's folder.</summary>
+    public static string JobLine(RenderJob job) => JsonSerializer.Serialize(new
     {
         theme = job.Theme, photos = job.Photos, song = job.Song, output = job.Output, gif = job.Gif,
         texts = job.ChangesTexts ? new { name = job.Name, date = job.Date, month = job.Month, messages = job.Messages } : null,
-    };
+    });
 
-    static (int code, string message) RunChild(string json, CancellationToken cancel)
+    /// <summary>This program run again with <paramref name="arguments"/> (through dotnet when it runs as an assembly).</summary>
+    public static ProcessStartInfo Self(params string[] arguments)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var self = Environment.ProcessPath!;
         start.FileName = self;
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(RenderBatch).Assembly.Location);
-        foreach (var a in new[] { "render", "--job", json, "--progress", "none" }) start.ArgumentList.Add(a);
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        return start;
+    }
+
+    static (int code, string message) RunChild(string json, int workers, CancellationToken cancel)
+    {
+        var start = Self("render", "--job", json, "--progress", "none", "--workers", $"{workers}");
         using var child = Process.Start(start)!;
         var output = child.StandardOutput.ReadToEndAsync();
         var errors = child.StandardError.ReadToEndAsync();
@@ -92,7 +99,7 @@ public static class RenderBatch
         {
             if (!cancel.IsCancellationRequested) continue;
             // The child cancels cleanly on SIGTERM: its recorder removes what it started.
-            Kill(child.Id, "TERM");
+            Signals.Terminate(child.Id);
             if (!child.WaitForExit(5000)) child.Kill(entireProcessTree: true);
             child.WaitForExit();
             return (Commands.RenderCancelled, "cancelled");
@@ -100,9 +107,4 @@ public static class RenderBatch
         var lastError = errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? $"the render ended with code {child.ExitCode}";
         return child.ExitCode == Commands.RenderDone ? (child.ExitCode, output.Result.Trim()) : (child.ExitCode, lastError.Replace("wishreel render: ", ""));
     }
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int signal);
-
-    static void Kill(int pid, string signal) => kill(pid, signal == "TERM" ? 15 : 9);
 }

@@ -30,8 +30,10 @@ public static partial class Commands
         var jobs = new Option<int>("--jobs") { Description = "Jobs of a batch made side by side", DefaultValueFactory = _ => Math.Max(1, Environment.ProcessorCount / 8) };
         var progress = new Option<string?>("--progress") { Description = "bar (default on a terminal), json (one object per update on standard error) or none" };
         progress.AcceptOnlyFromAmong("bar", "json", "none");
+        var workers = new Option<int?>("--workers") { Description = "Processes that make one video side by side, each a share of its timeline (default: the cores / 2; 1 makes it in one process)" };
         var job = new Option<string?>("--job") { Description = "One batch line (used by --batch for each job)", Hidden = true };
-        var command = new Command("render", "Make a greeting video from the command line, as Export does") { theme, photos, song, texts, name, date, month, message, output, gif, batch, jobs, progress, job };
+        var chunk = new Option<string?>("--chunk") { Description = "One worker's share of a video (used by the render for each worker)", Hidden = true };
+        var command = new Command("render", "Make a greeting video from the command line, as Export does") { theme, photos, song, texts, name, date, month, message, output, gif, batch, jobs, workers, progress, job, chunk };
         command.SetAction(parse =>
         {
             var style = parse.GetValue(progress) switch
@@ -42,8 +44,18 @@ public static partial class Commands
                 _ => Console.IsErrorRedirected ? ProgressStyle.None : ProgressStyle.Bar,
             };
             var themes = BuiltinThemes.Read(Path.Combine(Wishreel.Engine.ContentRoot.Require(), "builtin"));
+            if (parse.GetValue(workers) is < 1 or > 64)
+            {
+                Console.Error.WriteLine("wishreel render: --workers must be between 1 and 64");
+                return RenderBadArguments;
+            }
             if (parse.GetValue(batch) is { } batchFile)
-                return RenderBatch.Run(batchFile, Math.Clamp(parse.GetValue(jobs), 1, 64), style, themes);
+            {
+                var parallel = Math.Clamp(parse.GetValue(jobs), 1, 64);
+                // Jobs side by side share the cores: each splits its video among fewer workers.
+                var each = parse.GetValue(workers) ?? Math.Max(1, ChunkedRender.DefaultWorkers(Environment.ProcessorCount) / parallel);
+                return RenderBatch.Run(batchFile, parallel, each, style, themes);
+            }
             RenderRequest request;
             try
             {
@@ -56,7 +68,9 @@ public static partial class Commands
                     Messages = parse.GetValue(message) ?? Array.Empty<string>(),
                     Output = parse.GetValue(output), Gif = parse.GetValue(gif),
                 };
-                return RenderOne(request.Resolve(themes, Environment.CurrentDirectory), style);
+                var resolved = request.Resolve(themes, Environment.CurrentDirectory);
+                if (parse.GetValue(chunk) is { } share) return RenderShare(resolved, RenderShares.Parse(share), style);
+                return RenderOne(resolved, parse.GetValue(workers) ?? ChunkedRender.DefaultWorkers(Environment.ProcessorCount), style);
             }
             catch (ArgumentException e)
             {
@@ -67,7 +81,32 @@ public static partial class Commands
         return command;
     }
 
-    static int RenderOne(RenderJob job, ProgressStyle style)
+    static int RenderOne(RenderJob job, int workers, ProgressStyle style) => Cancellable(job, style, (progress, cancel) => workers <= 1
+        ? VideoRender.Run(job, progress, cancel, Wishreel.Engine.UserFolders.Logs())
+        : ChunkedRender.Run(job, workers, share => RenderBatch.Self("render", "--job", RenderBatch.JobLine(job), "--chunk", RenderShares.Line(share), "--progress", "json"), progress, cancel));
+
+    /// <summary>
+    /// One worker's share: it asks its parent for pieces on standard output ("next"; the answer, a piece
+    /// or "none", comes on standard input) and ends with each piece's frames ("made PIECE FRAMES").
+    /// </summary>
+    static int RenderShare(RenderJob job, RenderChunk share, ProgressStyle style) => Cancellable(job, style, (progress, cancel) =>
+    {
+        int? Next()
+        {
+            Console.Out.WriteLine("next");
+            Console.Out.Flush();
+            var answer = Console.In.ReadLine();
+            // No answer at all: the parent is gone (killed), and nobody will join what this worker makes.
+            // It stops as a cancelled render does, through its own SIGTERM handling, and leaves nothing.
+            if (answer == null) Signals.Terminate(Environment.ProcessId);
+            return int.TryParse(answer, out var piece) && piece >= 0 && piece < share.Pieces ? piece : null;
+        }
+        // Workers write no log: their parent reports what went wrong, and several writers would garble one file.
+        var made = VideoRender.RunChunk(job, share, Next, progress, cancel, logFolder: null);
+        return string.Join(Environment.NewLine, made.Select(m => $"made {m.Piece} {m.Frames}"));
+    });
+
+    static int Cancellable(RenderJob job, ProgressStyle style, Func<Action<RenderStatus>, CancellationToken, string> render)
     {
         using var cancel = new CancellationTokenSource();
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; cancel.Cancel(); });
@@ -75,9 +114,9 @@ public static partial class Commands
         var bar = new RenderProgress(Console.Error, style, job.Theme);
         try
         {
-            var path = VideoRender.Run(job, bar.Report, cancel.Token, Wishreel.Engine.UserFolders.Logs());
+            var result = render(bar.Report, cancel.Token);
             bar.Finish();
-            Console.Out.WriteLine(path);
+            Console.Out.WriteLine(result);
             return RenderDone;
         }
         catch (RenderCancelledException e)

@@ -32,17 +32,11 @@ public sealed class FfmpegMp4Session : IEncodingSession
         videoPath = files.Named("video.mp4");
         try
         {
-            video = FfmpegProcess.Start(options.FfmpegPath, VideoArguments());
-            video.WidenInputPipe(Math.Min(settings.Width * settings.Height * 4, 1 << 20));
+            video = StartVideo(options, settings, videoPath);
             if (settings.HasAudio)
             {
                 audioPath = files.Named("audio.m4a");
-                audio = FfmpegProcess.Start(options.FfmpegPath,
-                [
-                    "-hide_banner", "-nostdin", "-loglevel", "error", "-y",
-                    "-f", "f32le", "-ar", $"{settings.SampleRate}", "-ac", $"{settings.Channels}", "-i", "-",
-                    "-c:a", "aac", "-b:a", $"{options.AudioBitRate}", "-f", "mp4", audioPath,
-                ]);
+                audio = StartAudio(options, settings, audioPath);
             }
         }
         catch (Exception e)
@@ -53,17 +47,35 @@ public sealed class FfmpegMp4Session : IEncodingSession
         }
     }
 
-    IEnumerable<string> VideoArguments()
+    /// <summary>An x264 process that takes raw RGBA frames on its input and writes an MP4 of video alone.</summary>
+    internal static FfmpegProcess StartVideo(FfmpegOptions options, EncodingSettings settings, string videoPath)
     {
-        var s = settings;
+        var video = FfmpegProcess.Start(options.FfmpegPath, VideoArguments(options, settings, videoPath));
+        video.WidenInputPipe(Math.Min(settings.Width * settings.Height * 4, 1 << 20));
+        return video;
+    }
+
+    /// <summary>An AAC encoder that takes interleaved float samples on its input.</summary>
+    internal static FfmpegProcess StartAudio(FfmpegOptions options, EncodingSettings settings, string audioPath) =>
+        FfmpegProcess.Start(options.FfmpegPath,
+        [
+            "-hide_banner", "-nostdin", "-loglevel", "error", "-y",
+            "-f", "f32le", "-ar", $"{settings.SampleRate}", "-ac", $"{settings.Channels}", "-i", "-",
+            "-c:a", "aac", "-b:a", $"{options.AudioBitRate}", "-f", "mp4", audioPath,
+        ]);
+
+    static IEnumerable<string> VideoArguments(FfmpegOptions options, EncodingSettings s, string videoPath)
+    {
         var gop = Math.Max(1, s.FrameRate * Math.Max(1, s.KeyFrameIntervalSeconds));
         var bitRate = s.BitRate > 0 ? s.BitRate : Mp4Recorder.DefaultBitRate;
+        string[] rate = options.ConstantQuantizer is { } qp ? ["-qp", $"{qp}"]
+            : ["-b:v", $"{bitRate}", "-maxrate", $"{bitRate}", "-bufsize", $"{bitRate * 2}"];
         return
         [
             "-hide_banner", "-nostdin", "-loglevel", "error", "-y",
             "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{s.Width}x{s.Height}", "-r", $"{s.FrameRate}", "-i", "-",
             "-an", "-c:v", "libx264", "-preset", options.Preset, "-threads", $"{options.EncoderThreads}", "-pix_fmt", "yuv420p",
-            "-b:v", $"{bitRate}", "-maxrate", $"{bitRate}", "-bufsize", $"{bitRate * 2}",
+            ..rate,
             "-g", $"{gop}", "-keyint_min", $"{gop}", "-sc_threshold", "0",
             "-f", "mp4", videoPath,
         ];

@@ -13,6 +13,13 @@ public sealed class FfmpegOptions
     /// thread holds frames in memory) and leave the other cores to drawing, which sets an export's pace.</summary>
     public int EncoderThreads { get; init; } = 4;
     public int AudioBitRate { get; init; } = 192_000;
+    /// <summary>
+    /// A constant x264 quantizer instead of the recording's bit rate, or null (the default). Each frame's
+    /// quality then depends on that frame alone, not on the rate control's history, which is what lets two
+    /// encodings of the same frames be compared frame by frame (<see cref="QuantizerVariable"/> sets it).
+    /// </summary>
+    public int? ConstantQuantizer { get; init; } = int.TryParse(Environment.GetEnvironmentVariable(QuantizerVariable), out var qp) && qp is >= 0 and <= 51 ? qp : null;
+    public const string QuantizerVariable = "WISHREEL_X264_QP";
     /// <summary>How long the finishing steps of a file may take before ffmpeg is given up on.</summary>
     public TimeSpan FinishTimeout { get; init; } = TimeSpan.FromMinutes(5);
 }

@@ -17,6 +17,7 @@ public sealed unsafe class GpuResources : IDisposable
     {
         public RTexture Texture;
         public int Revision = -1;
+        public bool Opaque;
     }
 
     sealed class GpuTarget
@@ -62,8 +63,22 @@ public sealed unsafe class GpuResources : IDisposable
             }
         }
         RL.SetTextureFilter(gpu.Texture, t.Filter == Engine.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        gpu.Opaque = EveryPixelOpaque(t.RawPixels);
         gpu.Revision = t.Revision;
         return gpu;
+    }
+
+    /// <summary>
+    /// Whether every pixel of the texture's GPU copy is opaque (known from its last upload; a render
+    /// texture's alpha is whatever was drawn into it, so it never counts as opaque).
+    /// </summary>
+    public bool IsOpaque(Engine.Texture texture) =>
+        texture is Engine.Texture2D { BackendHandle: GpuTexture gpu } cpu && gpu.Revision == cpu.Revision && gpu.Opaque;
+
+    static bool EveryPixelOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] != 255) return false;
+        return true;
     }
 
     /// <summary>The framebuffer of a render texture (made on first use, remade when the size changed).</summary>

@@ -45,6 +45,19 @@ public sealed unsafe class MaskShader : IDisposable
         }
         """;
 
+    // Plain-colour geometry (most of a theme's fills: backdrops, glows, vignettes) alone: no texture is
+    // sampled at all. The software rasteriser evaluates both sides of the shader above for every block of
+    // pixels, so plain fills drawn with it still pay for a texture fetch.
+    const string UntexturedFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() {
+            finalColor = fragColor;
+        }
+        """;
+
     const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -90,6 +103,7 @@ public sealed unsafe class MaskShader : IDisposable
 
     public Shader Shader { get; }
     public Shader Plain { get; }
+    public Shader Untextured { get; }
     readonly int locCount, locU, locV, locHalf, locScale;
     readonly Vector4[] u = new Vector4[MaxMasks], v = new Vector4[MaxMasks], half = new Vector4[MaxMasks];
 
@@ -97,7 +111,8 @@ public sealed unsafe class MaskShader : IDisposable
     {
         Shader = RL.LoadShaderFromMemory(Vertex, Fragment);
         Plain = RL.LoadShaderFromMemory(Vertex, PlainFragment);
-        if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault() || Plain.Id == 0 || Plain.Id == Rlgl.GetShaderIdDefault())
+        Untextured = RL.LoadShaderFromMemory(Vertex, UntexturedFragment);
+        if (new[] { Shader, Plain, Untextured }.Any(s => s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault()))
             throw new InvalidOperationException("the canvas shaders did not compile (see the log for the GL message)");
         locCount = RL.GetShaderLocation(Shader, "maskCount");
         locU = RL.GetShaderLocation(Shader, "maskU");
@@ -134,5 +149,6 @@ public sealed unsafe class MaskShader : IDisposable
     {
         RL.UnloadShader(Shader);
         RL.UnloadShader(Plain);
+        RL.UnloadShader(Untextured);
     }
 }

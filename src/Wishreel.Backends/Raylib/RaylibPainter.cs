@@ -23,6 +23,8 @@ public sealed unsafe class RaylibPainter : IPainter
     readonly MaskShader shader;
     readonly List<(bool scissor, Rect scissorRect)> maskStack = new();
     readonly List<MaskRegion> shaped = new();
+    readonly MaskInterior interior = new();
+    float CanvasPerPixel => MathF.Max((float)ScreenCanvas.Width / targetWidth, (float)ScreenCanvas.Height / targetHeight);
     Vertex[] textBuffer = new Vertex[6 * 64];
     int targetWidth, targetHeight;
     Rect currentScissor;
@@ -34,6 +36,13 @@ public sealed unsafe class RaylibPainter : IPainter
     }
 
     public RenderTexture? Target { get; private set; }
+    /// <summary>
+    /// Whether the painter takes its shortcuts that change no pixel: plain-colour geometry drawn with a
+    /// shader that samples no texture, geometry well inside a single shaped mask drawn without the mask's
+    /// per-pixel test (<see cref="MaskInterior"/>), and opaque geometry drawn without blending. Off, every
+    /// pixel takes the full path (tests compare the two).
+    /// </summary>
+    public bool Shortcuts { get; set; } = true;
     public IFontMetrics Fonts => fonts;
     public int DrawnTriangles { get; private set; }
 
@@ -57,7 +66,8 @@ public sealed unsafe class RaylibPainter : IPainter
         RL.BeginBlendMode(BlendMode.CustomSeparate);
         maskStack.Clear(); shaped.Clear();
         shader.SetTargetScale(new Vector2((float)ScreenCanvas.Width / targetWidth, (float)ScreenCanvas.Height / targetHeight));
-        RL.BeginShaderMode(shader.Plain);
+        inUse = null;
+        blending = true;
         currentScissor = new Rect(0, 0, ScreenCanvas.Width, ScreenCanvas.Height);
         DrawnTriangles = 0;
         lastTexture = Rlgl.GetTextureIdDefault();
@@ -66,6 +76,7 @@ public sealed unsafe class RaylibPainter : IPainter
     public void End()
     {
         Rlgl.DrawRenderBatchActive();
+        Blend(true);
         if (maskStack.Any(m => m.scissor)) Rlgl.DisableScissorTest();
         maskStack.Clear(); shaped.Clear();
         RL.EndShaderMode();
@@ -76,16 +87,70 @@ public sealed unsafe class RaylibPainter : IPainter
 
     public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Engine.Texture? texture)
     {
-        if (texture == null) { Submit(vertices, lastTexture, plain: true); return; }
-        Submit(vertices, gpu.TextureId(texture));
+        if (texture == null) { Submit(vertices, lastTexture, plain: true, opaqueTexture: true); return; }
+        Submit(vertices, gpu.TextureId(texture), opaqueTexture: gpu.IsOpaque(texture));
     }
 
     // The texture of the last draw: plain-colour geometry joins it instead of switching textures, since
     // on a software rasteriser every texture switch (a new draw call) costs more than the geometry.
     uint lastTexture;
 
-    void Submit(ReadOnlySpan<Vertex> vertices, uint textureId, bool plain = false)
+    // The shader of the batch being built; null until the first draw of a target or after the last shaped mask goes.
+    Shader? inUse;
+
+    /// <summary>Switching shaders flushes the batch, so it happens only when the wanted one differs.</summary>
+    void UseShader(Shader wanted)
     {
+        if (inUse is { } current && current.Id == wanted.Id) return;
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginShaderMode(wanted);
+        inUse = wanted;
+    }
+
+    /// <summary>Plain geometry gets the shader without a texture; anything under shaped masks the mask shader.</summary>
+    Shader ShaderFor(bool plain) => shaped.Count > 0 ? shader.Shader : plain && Shortcuts ? shader.Untextured : shader.Plain;
+
+    void Submit(ReadOnlySpan<Vertex> vertices, uint textureId, bool plain = false, bool opaqueTexture = false)
+    {
+        bool opaque = Shortcuts && opaqueTexture && AllOpaque(vertices);
+        if (Shortcuts && shaped.Count == 1 && interior.HasInside)
+        {
+            // Well inside the one shaped mask nothing needs its test: only the edge's pixels pay for it.
+            interior.Split(vertices);
+            UseShader(plain ? shader.Untextured : shader.Plain);
+            Blend(!opaque);
+            Emit(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(interior.Inside), textureId, plain);
+            UseShader(shader.Shader);
+            Blend(true); // the soft edge makes it translucent
+            Emit(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(interior.Edge), textureId, plain);
+            return;
+        }
+        UseShader(ShaderFor(plain));
+        Blend(!opaque || shaped.Count > 0);
+        Emit(vertices, textureId, plain);
+    }
+
+    static bool AllOpaque(ReadOnlySpan<Vertex> vertices)
+    {
+        foreach (var v in vertices) if (v.Color.A < 1f) return false;
+        return true;
+    }
+
+    // Opaque geometry replaces what is under it: blending it would only read the target back to weigh it
+    // by zero. The blend of an opaque pixel and the pixel itself are the same, so this changes nothing.
+    bool blending;
+
+    void Blend(bool on)
+    {
+        if (on == blending) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        blending = on;
+    }
+
+    void Emit(ReadOnlySpan<Vertex> vertices, uint textureId, bool plain)
+    {
+        if (vertices.IsEmpty) return;
         if (textureId == 0) textureId = Rlgl.GetTextureIdDefault();
         lastTexture = textureId;
         // Every draw goes through Rlgl in quad mode (a triangle is a quad with its last corner repeated):
@@ -202,7 +267,7 @@ public sealed unsafe class RaylibPainter : IPainter
             currentScissor = Intersect(currentScissor, region.CanvasBounds);
             ApplyScissor();
             shader.SetMasks(shaped);
-            if (shaped.Count == 1) RL.BeginShaderMode(shader.Shader);
+            if (shaped.Count == 1) interior.Prepare(region, CanvasPerPixel);
         }
     }
 
@@ -217,7 +282,7 @@ public sealed unsafe class RaylibPainter : IPainter
         {
             shaped.RemoveAt(shaped.Count - 1);
             shader.SetMasks(shaped);
-            if (shaped.Count == 0) RL.BeginShaderMode(shader.Plain);
+            if (shaped.Count == 1) interior.Prepare(shaped[0], CanvasPerPixel);
         }
         if (maskStack.Count == 0) Rlgl.DisableScissorTest();
         else ApplyScissor();

@@ -25,6 +25,7 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
     public ScreenCanvas Canvas { get; } = new();
     public FontLibrary Fonts => fonts;
     public GpuResources Gpu => gpu;
+    public RaylibPainter Painter => painter;
     /// <summary>Triangles drawn into the screen canvas in the last frame.</summary>
     public int LastFrameTriangles { get; private set; }
     /// <summary>Whether each frame is also shown in the window (off for offscreen benchmarks).</summary>
@@ -32,6 +33,13 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
     /// <summary>Show one frame in this many in the window (frames made faster than real time need not all be seen).</summary>
     public int PresentEvery = 1;
     long renderedFrames;
+    /// <summary>
+    /// While this holds, frames are not drawn and read-backs leave their buffers as they are: a render
+    /// worker runs the deterministic simulation up to its share of the timeline without paying for pictures
+    /// nobody keeps.
+    /// </summary>
+    public Func<bool>? SkipDrawing;
+    bool skipping;
 
     public RaylibRenderer(World world, RaylibWindow window, FontLibrary fonts)
     {
@@ -43,7 +51,12 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
     public void RenderFrame()
     {
         if (window.IsClosed) return;
-        bool shown = renderedFrames++ % Math.Max(1, PresentEvery) == 0;
+        skipping = SkipDrawing?.Invoke() == true;
+        if (skipping) return;
+        // Frames made faster than real time in a hidden window are seen by nobody: only what a camera
+        // records from its own texture is drawn then, not the screen (a hidden window at real pace still
+        // draws its screen each frame, for screenshots).
+        bool shown = renderedFrames++ % Math.Max(1, PresentEvery) == 0 && !(window.Hidden && PresentEvery > 1);
         // A frame that is neither shown, captured nor recorded from the canvas needs no screen pass:
         // while a video is made from a camera's own texture, that is most frames.
         bool drawScreen = shown || windowCaptures.Count > 0 || Canvas.IsRecorded(world.Time.FrameCount);
@@ -105,7 +118,10 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
         finally { RL.UnloadImage(image); }
     }
 
-    public void ReadPixels(RenderTexture texture, Span<byte> destination) => gpu.ReadPixels(texture, destination);
+    public void ReadPixels(RenderTexture texture, Span<byte> destination)
+    {
+        if (!skipping) gpu.ReadPixels(texture, destination);
+    }
 
     public void Dispose()
     {

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Wishreel.Backends.Ffmpeg;
+using Wishreel.Backends.Raylib;
 using Wishreel.Engine;
 using Wishreel.Player;
 
@@ -36,7 +38,7 @@ public sealed class VideoRender
             {
                 throw new RenderException($"the output folder '{outputFolder}' cannot be written: {e.Message}");
             }
-            var made = Record(job, work, settings, logFolder, progress, cancel, instrument);
+            var made = Record(job, work, settings, logFolder, progress, cancel, instrument, share: null)!;
             return job.Gif ? GifFromVideo.Write(made, job.Output, cancel) : MoveIntoPlace(made, job.Output);
         }
         finally
@@ -47,7 +49,68 @@ public sealed class VideoRender
         }
     }
 
-    static string Record(RenderJob job, string work, string settings, string? logFolder, Action<RenderStatus>? progress, CancellationToken cancel, Action<World>? instrument)
+    /// <summary>
+    /// Renders one worker's share of <paramref name="job"/>: the simulation runs from the start, and only
+    /// the frames of the pieces this worker takes on (<paramref name="claimPiece"/> hands out the next
+    /// piece of the timeline, null when none is left) are drawn and encoded, each into its segment; the
+    /// worker that writes the sound runs to the recording's end. Returns the frames of each piece it made.
+    /// </summary>
+    public static IReadOnlyList<(int Piece, long Frames)> RunChunk(RenderJob job, RenderChunk chunk, Func<int?> claimPiece,
+        Action<RenderStatus>? progress, CancellationToken cancel, string? logFolder = null)
+    {
+        var work = Path.GetDirectoryName(Path.GetFullPath(chunk.SegmentStem))!;
+        var settings = Directory.CreateTempSubdirectory("wishreel-render-settings-").FullName;
+        try
+        {
+            var share = new Share(chunk, claimPiece);
+            Record(job, work, settings, logFolder, progress, cancel, instrument: null, share);
+            return share.Plan.Segments.Select(s => (s.Piece, s.Frames)).ToList();
+        }
+        finally { TryDelete(() => Directory.Delete(settings, true)); }
+    }
+
+    /// <summary>
+    /// A worker's pieces: the next is taken on just before the simulation reaches the end of the last
+    /// one, so the frames of a piece are always ahead of the worker (pieces are handed out in order).
+    /// </summary>
+    sealed class Share(RenderChunk chunk, Func<int?> claim)
+    {
+        public RenderChunk Chunk => chunk;
+        public SegmentPlan Plan { get; } = new();
+        // Taken on before the recording's length is known: the piece's frames follow from it.
+        int? pending = claim();
+
+        public bool FirstPieceIsOurs => pending == 0 || Plan.Segments.FirstOrDefault()?.Piece == 0;
+
+        /// <summary>Turns pending pieces into frame ranges and takes on the next one when the last is nearly drawn.</summary>
+        public void Advance(long expectedFrames, long nextFrame)
+        {
+            while (!Plan.IsClosed)
+            {
+                if (pending is not { } piece)
+                {
+                    // (A piece past a short recording's end is empty: the next one is taken on at once.)
+                    if (Plan.Last is { } last && last.Start < last.End && nextFrame < last.End - 2) return;
+                    pending = claim();
+                    if (pending == null) { Plan.Close(); return; }
+                    continue;
+                }
+                var (start, end) = RenderChunk.Range(piece, chunk.Pieces, expectedFrames);
+                Plan.Add(piece, start, end, chunk.SegmentOf(piece));
+                pending = null;
+            }
+        }
+
+        /// <summary>Whether the frame about to be drawn belongs to one of this worker's pieces (or the one before it).</summary>
+        public bool Draws(long nextFrame) =>
+            Plan.Segments.Any(s => nextFrame >= s.Start - 1 && nextFrame < s.End);
+
+        /// <summary>Every piece is made and the sound is someone else's: the rest of the timeline is others' work.</summary>
+        public bool Done => Plan.IsComplete && chunk.Audio == null;
+    }
+
+    static string? Record(RenderJob job, string work, string settings, string? logFolder, Action<RenderStatus>? progress, CancellationToken cancel,
+        Action<World>? instrument, Share? share)
     {
         PlayerApp app;
         try
@@ -72,6 +135,7 @@ public sealed class VideoRender
                     failed ??= line.Text[ExportFailedPrefix.Length..];
             };
             instrument?.Invoke(app.World);
+            if (share != null) DrawOnlyTheShare(app.World, share);
             app.Start();
             if (StackManager.Instance is { } state) state.VideoType = job.VideoType;
 
@@ -101,6 +165,11 @@ public sealed class VideoRender
                     return false;
                 }
                 if (finished != null || failed != null || wall.Elapsed > ExportTimeout) return false;
+                if (share != null)
+                {
+                    if (ExpectedFrames() is { } expected && NextFrame() is { } next) share.Advance(expected, next);
+                    if (share.Done) return false;
+                }
                 if (progress != null && sinceReport.Elapsed >= ReportEvery && Status(ref startFrame, app.World, wall) is { } s)
                 {
                     sinceReport.Restart();
@@ -111,11 +180,53 @@ public sealed class VideoRender
             });
             if (cancel.IsCancellationRequested) throw new RenderCancelledException();
             if (failed != null) throw new RenderException(failed);
+            if (share is { Done: true })
+            {
+                // The recording is let go (its segment stays: it is complete); the worker's part is done.
+                RecordVideo.Instance?.CancelExport();
+                app.RunFrames(1);
+                return null;
+            }
             if (finished == null) throw new RenderException($"the video was not finished within {ExportTimeout.TotalMinutes:0} minutes");
             // Done: the theme may have ended before its song, so the last line says all of it is made.
             if (progress != null && lastStatus is { } last) progress(last with { ExpectedFrames = Math.Max(last.Frames, 1), Frames = Math.Max(last.Frames, 1), SecondsLeft = 0 });
             return finished;
         }
+    }
+
+    /// <summary>The recording's expected length in frames, once it runs and its song's length is known.</summary>
+    static long? ExpectedFrames()
+    {
+        var scene = RecordVideo.Instance;
+        if (scene?.repCamera is not { IsRunning: true } || scene.ExpectedSeconds <= 0) return null;
+        return (long)Math.Round(scene.ExpectedSeconds * ReplayCam.FrameRate);
+    }
+
+    /// <summary>The recording's next frame on its timeline (frames committed so far), while it runs.</summary>
+    static long? NextFrame() =>
+        RecordVideo.Instance?.repCamera is { IsRunning: true, videoRecordernew: { } file } ? file.Pipeline.TimelineFrames : null;
+
+    /// <summary>
+    /// A worker's encoder writes only its pieces, and its renderer draws only their frames: the rest of
+    /// the simulation, the screens before the recording included, runs without pictures.
+    /// </summary>
+    static void DrawOnlyTheShare(World world, Share share)
+    {
+        // Workers side by side already fill the cores: each encoder gets two threads (fewer frames held in memory too).
+        var options = world.GetService<FfmpegOptions>() ?? new FfmpegOptions();
+        world.SetService<IVideoEncoder>(new FfmpegSegmentEncoder(new FfmpegOptions
+        {
+            FfmpegPath = options.FfmpegPath, FfprobePath = options.FfprobePath, Preset = options.Preset, EncoderThreads = 2,
+            AudioBitRate = options.AudioBitRate, FinishTimeout = options.FinishTimeout, ConstantQuantizer = options.ConstantQuantizer,
+        }, share.Plan, share.Chunk.Audio));
+        var renderer = world.GetService<RaylibRenderer>() ?? throw new RenderException("a render worker needs a window to draw in");
+        renderer.SkipDrawing = () =>
+        {
+            if (NextFrame() is not { } next) return true;
+            // The recording's first frame is drawn in the frame it starts, before its length is known.
+            if (share.Plan.Last == null) return !share.FirstPieceIsOurs;
+            return !share.Draws(next);
+        };
     }
 
     const string ExportFailedPrefix = "Export failed: ";

@@ -83,6 +83,36 @@ public class DemoSceneRenderingTests(RenderThread window)
     }
 
     [Fact]
+    public void The_painters_shortcuts_change_no_pixel()
+    {
+        // Drawing inside shaped masks without their test and opaque geometry without blending: the demo has
+        // masks (a rectangle, an ellipse over a photo, a rotated rounded rectangle) and opaque and translucent fills.
+        var (split, tested) = window.Run((world, backend) =>
+        {
+            UiDemoScene.Build();
+            world.StepFrames(2);
+            // The same moment drawn twice, with and without the shortcuts.
+            var renderer = backend.Renderer!;
+            renderer.RenderFrame();
+            var split = Shoot(world, "shortcuts-on");
+            renderer.Painter.Shortcuts = false;
+            try
+            {
+                renderer.RenderFrame();
+                return (split, Shoot(world, "shortcuts-off"));
+            }
+            finally { renderer.Painter.Shortcuts = true; }
+        });
+        int worst = 0, where = 0;
+        for (int i = 0; i < split.Rgba.Length; i++)
+        {
+            int d = Math.Abs(split.Rgba[i] - tested.Rgba[i]);
+            if (d > worst) { worst = d; where = i / 4; }
+        }
+        Assert.True(worst <= 2, $"pixel ({where % ScreenCanvas.Width}, {where / ScreenCanvas.Width}) differs by {worst}/255");
+    }
+
+    [Fact]
     public void Text_is_drawn_in_the_colours_its_tags_give()
     {
         var p = window.Run((world, _) =>

@@ -7,6 +7,7 @@ public sealed class Pixels(int width, int height, byte[] rgba)
 {
     public int Width => width;
     public int Height => height;
+    public byte[] Rgba => rgba;
 
     public static Pixels Of(DecodedImage image) => new(image.Width, image.Height, image.Rgba);
 

@@ -37,7 +37,9 @@ public sealed class RenderCommandTests : IDisposable
         public string Text { get { lock (lines) return string.Join("\n", lines); } }
     }
 
-    Run Start(params string[] args)
+    Run Start(params string[] args) => Start(new Dictionary<string, string>(), args);
+
+    Run Start(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = media.Folder };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "wishreel.dll"));
@@ -46,6 +48,7 @@ public sealed class RenderCommandTests : IDisposable
         info.Environment["WISHREEL_HOME"] = Path.GetFullPath(Path.Combine(Wishreel.Engine.ContentRoot.Require(), ".."));
         info.Environment["XDG_STATE_HOME"] = media.Path("state");
         info.Environment["XDG_CONFIG_HOME"] = media.Path("config");
+        foreach (var (key, value) in environment) info.Environment[key] = value;
         var p = new Process { StartInfo = info };
         var stdout = new StringWriterTask();
         var stderr = new StringWriterTask();
@@ -57,9 +60,11 @@ public sealed class RenderCommandTests : IDisposable
         return new Run(p, stdout, stderr);
     }
 
-    Run RunToEnd(params string[] args)
+    Run RunToEnd(params string[] args) => RunToEnd(new Dictionary<string, string>(), args);
+
+    Run RunToEnd(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        var run = Start(args);
+        var run = Start(environment, args);
         if (!run.Process.WaitForExit(180_000)) { run.Process.Kill(true); throw new TimeoutException("wishreel render did not end: " + run.Stderr); }
         run.Process.WaitForExit();
         return run;
@@ -98,6 +103,53 @@ public sealed class RenderCommandTests : IDisposable
     }
 
     [Fact]
+    public void Workers_that_each_make_a_share_make_the_same_frames_as_one_process()
+    {
+        var photo = media.SolidPhoto("photo.png", 180, 90, 40);
+        var song = media.Song("song.wav", 6);
+        // A constant quantizer makes each frame's encoding depend on that frame alone, so any difference
+        // between the two files is a difference in the frames drawn.
+        var constant = new Dictionary<string, string> { ["WISHREEL_X264_QP"] = "18" };
+        var one = RunToEnd(constant, "--theme", "Forever", "--photos", photo, "--song", song, "--name", "Ivo", "--workers", "1", "--progress", "none", "-o", "one.mp4");
+        var three = RunToEnd(constant, "--theme", "Forever", "--photos", photo, "--song", song, "--name", "Ivo", "--workers", "3", "--progress", "none", "-o", "three.mp4");
+        Assert.True(one.Code == 0, one.Stderr);
+        Assert.True(three.Code == 0, three.Stderr);
+        Assert.Equal(new[] { "one.mp4", "photo.png", "song.wav", "three.mp4" }, Leftovers());
+
+        var probe = Ffprobe.Of(media.Path("three.mp4"));
+        var video = probe.Stream("video");
+        Assert.Equal(("h264", "yuv420p", 720, 1280, "30/1", "aac"), (Ffprobe.Text(video, "codec_name"), Ffprobe.Text(video, "pix_fmt"),
+            video.GetProperty("width").GetInt32(), video.GetProperty("height").GetInt32(), Ffprobe.Text(video, "avg_frame_rate"), Ffprobe.Text(probe.Stream("audio"), "codec_name")));
+        Assert.InRange(Ffprobe.Number(video, "duration"), 6 - Frame - 0.001, 6 + Frame + 0.001);
+        var boxes = new RecordedVideo(media.Path("three.mp4")).TopLevelBoxes();
+        Assert.True(boxes.IndexOf("moov") < boxes.IndexOf("mdat"), "the index is not at the front");
+
+        Assert.Equal(Ffprobe.Number(Ffprobe.Of(media.Path("one.mp4")).Stream("video"), "duration"), Ffprobe.Number(video, "duration"), 3);
+        var psnr = FramePsnr(media.Path("one.mp4"), media.Path("three.mp4"));
+        Assert.InRange(psnr.Count, 180, 181);
+        var worst = psnr.Select((db, frame) => (db, frame)).MinBy(p => p.db);
+        Assert.True(worst.db >= 45, $"frame {worst.frame} differs: {worst.db:0.0} dB");
+    }
+
+    /// <summary>Each frame's PSNR between two videos (ffmpeg's psnr filter; identical frames count as 100 dB).</summary>
+    List<double> FramePsnr(string a, string b)
+    {
+        var stats = media.Path("psnr.log");
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "-hide_banner", "-nostdin", "-i", a, "-i", b, "-lavfi", $"psnr=stats_file={stats}", "-f", "null", "-" }) info.ArgumentList.Add(arg);
+        using (var p = Process.Start(info)!)
+        {
+            var errors = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, errors);
+        }
+        var frames = File.ReadAllLines(stats).Select(line => line.Split(' ').First(w => w.StartsWith("psnr_avg:"))["psnr_avg:".Length..])
+            .Select(v => v == "inf" ? 100 : double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        File.Delete(stats);
+        return frames;
+    }
+
+    [Fact]
     public void SIGTERM_mid_way_stops_the_render_its_encoders_and_leaves_nothing()
     {
         var photo = media.SolidPhoto("photo.png", 200, 60, 90);
@@ -107,8 +159,9 @@ public sealed class RenderCommandTests : IDisposable
         // Progress lines come once frames are being recorded; wait for a second of video.
         while (!run.Process.HasExited && !RecordedFrames(run.Stderr).Any(f => f > 30) && waited.Elapsed < TimeSpan.FromSeconds(120)) Thread.Sleep(50);
         Assert.False(run.Process.HasExited, "the render ended before it could be cancelled: " + run.Stderr);
-        var encoders = ChildrenOf(run.Process.Id);
-        Assert.NotEmpty(encoders); // ffmpeg is running for it
+        // Its workers and their encoders (ffmpeg) run for it.
+        var encoders = DescendantsOf(run.Process.Id);
+        Assert.Contains(encoders, pid => File.ReadAllText($"/proc/{pid}/comm").Trim() == "ffmpeg");
 
         var asked = Stopwatch.StartNew();
         Assert.Equal(0, kill(run.Process.Id, 15));
@@ -118,11 +171,42 @@ public sealed class RenderCommandTests : IDisposable
         Assert.Equal(130, run.Code);
         Assert.Contains("cancelled", run.Stderr);
         Assert.Equal(new[] { "long.wav", "photo.png" }, Leftovers());
-        Assert.All(encoders, pid => Assert.False(Directory.Exists($"/proc/{pid}"), $"the encoder {pid} still runs"));
+        Assert.All(encoders, pid => Assert.False(Running(pid), $"the encoder {pid} still runs: {Describe(pid)}"));
+    }
+
+    /// <summary>Whether the process still runs (a zombie waiting to be reaped has ended); a moment is allowed for the kill to land.</summary>
+    static bool Running(int pid)
+    {
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed < TimeSpan.FromSeconds(1))
+        {
+            if (Describe(pid) is not { } state || state.EndsWith(" Z")) return false;
+            Thread.Sleep(50);
+        }
+        return true;
+    }
+
+    static string? Describe(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            return stat[(stat.IndexOf('(') + 1)..stat.LastIndexOf(')')] + " " + stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[0];
+        }
+        catch (IOException) { return null; }
     }
 
     static IEnumerable<long> RecordedFrames(string jsonLines) =>
         jsonLines.Split('\n').Where(l => l.StartsWith('{') && l.Contains("\"frames\"")).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("frames").GetInt64());
+
+    static List<int> DescendantsOf(int root)
+    {
+        var all = new List<int>();
+        var next = new Queue<int>([root]);
+        while (next.TryDequeue(out var pid))
+            foreach (var child in ChildrenOf(pid)) { all.Add(child); next.Enqueue(child); }
+        return all;
+    }
 
     /// <summary>The processes whose parent is <paramref name="parent"/> (from /proc).</summary>
     static List<int> ChildrenOf(int parent)

@@ -1,0 +1,194 @@
+using System.Runtime.InteropServices;
+using Wishreel.Engine;
+
+namespace Wishreel.Backends.Ffmpeg;
+
+/// <summary>
+/// Which stretches of the recording's timeline one render worker encodes, each into a segment file of
+/// its own. The worker's main thread adds them in timeline order as it takes them on; the encoder's
+/// thread waits for the next one when it runs out.
+/// </summary>
+public sealed class SegmentPlan
+{
+    /// <summary>One stretch: frames [Start, End) into <see cref="Path"/>.</summary>
+    public sealed record Segment(int Piece, long Start, long End, string Path)
+    {
+        public long Frames { get; internal set; }
+        public bool Complete { get; internal set; }
+    }
+
+    readonly object gate = new();
+    readonly List<Segment> segments = new();
+    bool closed;
+
+    public void Add(int piece, long start, long end, string path)
+    {
+        lock (gate)
+        {
+            if (closed) throw new InvalidOperationException("the plan is closed");
+            segments.Add(new Segment(piece, start, end, path));
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>No stretch will be added any more.</summary>
+    public void Close()
+    {
+        lock (gate) { closed = true; Monitor.PulseAll(gate); }
+    }
+
+    public bool IsClosed { get { lock (gate) return closed; } }
+
+    /// <summary>The plan is closed and every stretch in it is complete.</summary>
+    public bool IsComplete { get { lock (gate) return closed && segments.All(s => s.Complete); } }
+
+    public IReadOnlyList<Segment> Segments { get { lock (gate) return segments.ToList(); } }
+
+    /// <summary>The last stretch added, or null.</summary>
+    public Segment? Last { get { lock (gate) return segments.Count > 0 ? segments[^1] : null; } }
+
+    /// <summary>The first stretch not yet complete; waits while there is none and the plan is open. Null: nothing more.</summary>
+    internal Segment? Current(TimeSpan wait)
+    {
+        lock (gate)
+        {
+            var deadline = DateTime.UtcNow + wait;
+            while (true)
+            {
+                var s = segments.FirstOrDefault(x => !x.Complete);
+                if (s != null || closed) return s;
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(gate, left))
+                    throw new RecordingException("the render worker never learnt which frames to encode next");
+            }
+        }
+    }
+
+    internal void MarkComplete(Segment s)
+    {
+        lock (gate) { s.Complete = true; Monitor.PulseAll(gate); }
+    }
+}
+
+/// <summary>
+/// The encoder of one render worker: of the recording's constant-rate frames it encodes only the
+/// stretches of its <see cref="SegmentPlan"/>, each into a segment of video alone (it starts with a key
+/// frame, so segments join without re-encoding), and, when <paramref name="audioPath"/> is given, the
+/// whole recording's sound into an AAC file. Nothing is moved into place: the worker's parent joins them.
+/// </summary>
+public sealed class FfmpegSegmentEncoder(FfmpegOptions options, SegmentPlan plan, string? audioPath) : IVideoEncoder
+{
+    public IEncodingSession Begin(EncodingSettings settings) =>
+        settings.Container == MediaContainer.MP4
+            ? new Session(options, settings, plan, settings.HasAudio ? audioPath : null)
+            : throw new RecordingException($"a render worker writes MP4 segments, not {settings.Container}");
+
+    sealed class Session : IEncodingSession
+    {
+        static readonly TimeSpan PlanWait = TimeSpan.FromSeconds(60);
+        readonly FfmpegOptions options;
+        readonly EncodingSettings settings;
+        readonly SegmentPlan plan;
+        readonly string? audioPath;
+        readonly FfmpegProcess? audio;
+        FfmpegProcess? video;
+        long frameIndex, audioFrames;
+        bool audioDone, aborted;
+        readonly object processes = new();
+
+        public Session(FfmpegOptions options, EncodingSettings settings, SegmentPlan plan, string? audioPath)
+        {
+            this.options = options; this.settings = settings; this.plan = plan; this.audioPath = audioPath;
+            if (audioPath != null) audio = FfmpegMp4Session.StartAudio(options, settings, audioPath);
+        }
+
+        static string FolderOf(string path) => Path.GetDirectoryName(Path.GetFullPath(path))!;
+
+        public void WriteVideoFrame(ReadOnlySpan<byte> rgba)
+        {
+            var n = frameIndex++;
+            while (plan.Current(PlanWait) is { } s)
+            {
+                if (n >= s.End || s.Start >= s.End) { Complete(s); continue; }
+                if (n < s.Start) return;
+                if (video == null)
+                    lock (processes)
+                    {
+                        // A cancel from the main thread may come at any moment: nothing starts after it.
+                        if (aborted) throw new RecordingException("the recording was abandoned");
+                        video = FfmpegMp4Session.StartVideo(options, settings, s.Path);
+                    }
+                try { video.Input.Write(rgba); }
+                catch (IOException e) { throw video.Failure(FolderOf(s.Path), e); }
+                s.Frames++;
+                // The stretch's last frame: its segment is complete now, and the worker may stop drawing it.
+                if (n == s.End - 1) Complete(s);
+                return;
+            }
+        }
+
+        void Complete(SegmentPlan.Segment s)
+        {
+            if (video != null)
+            {
+                try { video.Input.Flush(); }
+                catch (IOException e) { throw video.Failure(FolderOf(s.Path), e); }
+                video.CloseInput();
+                if (video.WaitForExit(options.FinishTimeout) != 0) throw video.Failure(FolderOf(s.Path));
+                lock (processes)
+                {
+                    video.Dispose();
+                    video = null;
+                }
+            }
+            plan.MarkComplete(s);
+        }
+
+        public void WriteAudio(ReadOnlySpan<float> interleavedSamples)
+        {
+            if (audio == null) return;
+            try { audio.Input.Write(MemoryMarshal.AsBytes(interleavedSamples)); }
+            catch (IOException e) { throw audio.Failure(FolderOf(audioPath!), e); }
+            audioFrames += interleavedSamples.Length / settings.Channels;
+        }
+
+        public void Finish()
+        {
+            // The recording has ended: what is open is complete, and stretches past the end stay empty.
+            plan.Close();
+            while (plan.Current(PlanWait) is { } s) Complete(s);
+            if (audio == null) return;
+            // The sound is padded with silence to the whole recording's length, as a one-process recording's is.
+            var missing = ((long)Math.Ceiling(frameIndex / (double)settings.FrameRate * settings.SampleRate) - audioFrames) * settings.Channels;
+            var zeros = new float[4096];
+            while (missing > 0)
+            {
+                var n = (int)Math.Min(missing, zeros.Length);
+                WriteAudio(zeros.AsSpan(0, n - n % settings.Channels));
+                missing -= n;
+            }
+            try { audio.Input.Flush(); }
+            catch (IOException e) { throw audio.Failure(FolderOf(audioPath!), e); }
+            audio.CloseInput();
+            if (audio.WaitForExit(options.FinishTimeout) != 0) throw audio.Failure(FolderOf(audioPath!));
+            audioDone = true;
+        }
+
+        public void Abort()
+        {
+            lock (processes)
+            {
+                if (aborted) return;
+                aborted = true;
+                video?.Dispose();
+                audio?.Dispose();
+            }
+            // Complete segments stay for the join (a worker lets its recording go once its share is done);
+            // anything unfinished goes.
+            var unfinished = plan.Segments.Where(s => !s.Complete).Select(s => s.Path).ToList();
+            if (audioPath != null && !audioDone) unfinished.Add(audioPath);
+            foreach (var f in unfinished)
+                try { File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

@@ -1,0 +1,300 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Wishreel.Backends.Ffmpeg;
+using Wishreel.Engine;
+using Wishreel.Player;
+
+namespace Wishreel.Host.Render;
+
+/// <summary>
+/// Makes one video with several worker processes side by side. A recording's fixed-step simulation is
+/// deterministic, so each worker runs it from the start, draws and encodes only its consecutive share
+/// of the timeline into a segment, and the segments are joined without re-encoding, with the sound
+/// that the last worker encodes once. A process has one window and one GL context, and the software GL
+/// rasterises a frame on a few threads only as well as on many, so several processes with a few
+/// raster threads each use the cores far better than one. As with a one-process render, the file
+/// appears under the output name only when complete; a failure or a cancel stops every worker and
+/// removes every working file.
+/// </summary>
+public static class ChunkedRender
+{
+    static readonly TimeSpan ReportEvery = TimeSpan.FromMilliseconds(200);
+    /// <summary>How long workers have after SIGTERM to let go of their recordings before they are killed.</summary>
+    static readonly TimeSpan StopGrace = TimeSpan.FromMilliseconds(700);
+
+    /// <summary>Workers for a machine of <paramref name="cores"/> cores: about one for every two.</summary>
+    public static int DefaultWorkers(int cores) => Math.Max(1, cores / 2);
+
+    /// <summary>Renders <paramref name="job"/> with <paramref name="workers"/> processes that <paramref name="launch"/> describes; returns the finished file.</summary>
+    /// <exception cref="RenderException">It could not be made (the message says why).</exception>
+    /// <exception cref="RenderCancelledException"><paramref name="cancel"/> was signalled.</exception>
+    public static string Run(RenderJob job, int workers, Func<RenderChunk, ProcessStartInfo> launch, Action<RenderStatus>? progress, CancellationToken cancel)
+    {
+        var output = Path.GetFullPath(job.Output);
+        var work = Path.Combine(Path.GetDirectoryName(output)!, VideoRender.WorkFolderName);
+        try { Directory.CreateDirectory(work); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new RenderException($"the output folder '{Path.GetDirectoryName(output)}' cannot be written: {e.Message}");
+        }
+        WorkingFiles.Sweep(work);
+        var stem = Path.GetFileNameWithoutExtension(output);
+        string Named(string suffix) => Path.Combine(work, WorkingFiles.Name(stem, suffix));
+        var audio = Named("audio.m4a");
+        var chunks = Enumerable.Range(0, workers).Select(i => RenderChunk.For(i, workers, Named("segment"), audio)).ToList();
+        var joined = Named("joined.mp4");
+        var running = new List<Worker>();
+        var pieces = new PieceCounter(chunks[0].Pieces);
+        try
+        {
+            var rasterThreads = Math.Max(1, Environment.ProcessorCount / workers);
+            foreach (var chunk in chunks)
+            {
+                var start = launch(chunk);
+                start.Environment["LP_NUM_THREADS"] = $"{rasterThreads}";
+                running.Add(Worker.Start(chunk, start, pieces));
+            }
+            Wait(running, progress, cancel);
+            var made = running.SelectMany(w => w.Made).Where(m => m.Frames > 0).OrderBy(m => m.Piece).ToList();
+            var segments = made.Select(m => (chunks[0].SegmentOf(m.Piece), m.Frames)).ToList();
+            if (cancel.IsCancellationRequested) throw new RenderCancelledException();
+            try { FfmpegSegmentJoin.Join(new FfmpegOptions(), segments, File.Exists(audio) ? audio : null, ReplayCam.FrameRate, joined); }
+            catch (RecordingException e) { throw new RenderException(e.Message); }
+            return job.Gif ? GifFromVideo.Write(joined, output, cancel) : MoveIntoPlace(joined, output);
+        }
+        finally
+        {
+            foreach (var w in running) w.Dispose();
+            foreach (var f in Enumerable.Range(0, chunks[0].Pieces).Select(chunks[0].SegmentOf).Append(audio).Append(joined))
+                TryDelete(() => File.Delete(f));
+            TryDelete(() => { if (Directory.Exists(work) && !Directory.EnumerateFileSystemEntries(work).Any()) Directory.Delete(work); });
+        }
+    }
+
+    static void Wait(List<Worker> workers, Action<RenderStatus>? progress, CancellationToken cancel)
+    {
+        var wall = Stopwatch.StartNew();
+        var sinceReport = Stopwatch.StartNew();
+        var counted = new ProgressCount();
+        while (workers.Any(w => !w.HasExited))
+        {
+            if (cancel.WaitHandle.WaitOne(50) || cancel.IsCancellationRequested)
+            {
+                Stop(workers);
+                throw new RenderCancelledException();
+            }
+            if (workers.FirstOrDefault(w => w.HasExited && w.ExitCode != 0) is { } broken)
+            {
+                Stop(workers);
+                throw new RenderException(broken.Failure);
+            }
+            if (progress != null && sinceReport.Elapsed >= ReportEvery && Status(workers, wall, counted) is { } s)
+            {
+                sinceReport.Restart();
+                progress(s);
+            }
+        }
+        if (workers.FirstOrDefault(w => w.ExitCode != 0) is { } failed) throw new RenderException(failed.Failure);
+        if (progress != null && Status(workers, wall, counted) is { } last) progress(last with { Frames = last.ExpectedFrames, SecondsLeft = 0 });
+    }
+
+    /// <summary>The pieces made so far, counted against the recording's expected length.</summary>
+    static RenderStatus? Status(List<Worker> workers, Stopwatch wall, ProgressCount counted)
+    {
+        // The first expectation heard is kept: a worker's last line counts what it made instead.
+        if (counted.Expected <= 0) counted.Expected = workers.Select(w => w.ExpectedFrames).FirstOrDefault(e => e > 0);
+        var expected = counted.Expected;
+        if (expected <= 0) return null;
+        long made = 0;
+        foreach (var w in workers)
+        {
+            var taken = w.Taken;
+            for (int i = 0; i < taken.Count; i++)
+            {
+                var (start, end) = RenderChunk.Range(taken[i], w.Chunk.Pieces, expected);
+                long length = Math.Max(0, Math.Min(end, expected) - start);
+                // A worker's pieces before its last are done; its last is done as far as its timeline has gone.
+                made += i < taken.Count - 1 || w.HasExited ? length : Math.Clamp(w.TimelineFrames - start, 0, length);
+            }
+        }
+        // Pieces are counted done a frame or two early, when their worker takes on the next: never less than before.
+        made = counted.Made = Math.Max(counted.Made, Math.Min(made, expected));
+        var seconds = wall.Elapsed.TotalSeconds;
+        var fps = seconds > 0 ? made / seconds : 0;
+        double? left = fps > 0 && made > 5 ? Math.Max(0, expected - made) / fps : null;
+        return new RenderStatus(made, expected, fps, left);
+    }
+
+    sealed class ProgressCount
+    {
+        public long Expected, Made;
+    }
+
+    /// <summary>Hands out the timeline's pieces in order, to whichever worker asks first.</summary>
+    sealed class PieceCounter(int pieces)
+    {
+        int next;
+        public int? Take()
+        {
+            var n = Interlocked.Increment(ref next) - 1;
+            return n < pieces ? n : null;
+        }
+    }
+
+    /// <summary>SIGTERM lets each worker abandon its recording (its ffmpeg goes too); whoever has not gone by the grace is killed.</summary>
+    static void Stop(List<Worker> workers)
+    {
+        foreach (var w in workers) w.Terminate();
+        var grace = Stopwatch.StartNew();
+        foreach (var w in workers) w.WaitForExit(StopGrace - grace.Elapsed);
+        foreach (var w in workers) w.Dispose();
+    }
+
+    static string MoveIntoPlace(string made, string output)
+    {
+        try
+        {
+            File.Move(made, output, overwrite: false);
+            return output;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new RenderException($"the video could not be written as '{output}': {e.Message}");
+        }
+    }
+
+    static void TryDelete(Action delete)
+    {
+        try { delete(); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// One worker process: its progress lines on standard error; on standard output it asks for pieces
+    /// ("next", answered on its standard input with a piece's number or "none") and, when done, says
+    /// how many frames each of its pieces' segments holds ("made PIECE FRAMES").
+    /// </summary>
+    sealed class Worker : IDisposable
+    {
+        readonly Process process;
+        readonly Thread output, errors;
+        readonly PieceCounter pieces;
+        readonly List<int> taken = new();
+        readonly List<(int Piece, long Frames)> made = new();
+        volatile string lastError = "";
+        long expected, timeline;
+
+        public RenderChunk Chunk { get; }
+        public long ExpectedFrames => Interlocked.Read(ref expected);
+        public long TimelineFrames => Interlocked.Read(ref timeline);
+
+        Worker(RenderChunk chunk, Process process, PieceCounter pieces)
+        {
+            Chunk = chunk;
+            this.process = process;
+            this.pieces = pieces;
+            output = new Thread(ReadOutput) { IsBackground = true, Name = $"render worker {chunk.Worker} stdout" };
+            output.Start();
+            errors = new Thread(ReadErrors) { IsBackground = true, Name = $"render worker {chunk.Worker} stderr" };
+            errors.Start();
+        }
+
+        public static Worker Start(RenderChunk chunk, ProcessStartInfo start, PieceCounter pieces)
+        {
+            start.RedirectStandardInput = true;
+            start.RedirectStandardOutput = true;
+            start.RedirectStandardError = true;
+            start.UseShellExecute = false;
+            try { return new Worker(chunk, Process.Start(start) ?? throw new RenderException("a render worker could not be started"), pieces); }
+            catch (System.ComponentModel.Win32Exception e) { throw new RenderException($"a render worker could not be started: {e.Message}"); }
+        }
+
+        public IReadOnlyList<int> Taken { get { lock (taken) return taken.ToList(); } }
+        public IReadOnlyList<(int Piece, long Frames)> Made { get { output.Join(TimeSpan.FromSeconds(2)); lock (made) return made.ToList(); } }
+
+        void ReadOutput()
+        {
+            try
+            {
+                string? line;
+                while ((line = process.StandardOutput.ReadLine()) != null)
+                {
+                    var words = line.Split(' ');
+                    if (words is ["next"])
+                    {
+                        var piece = pieces.Take();
+                        if (piece is { } p) lock (taken) taken.Add(p);
+                        process.StandardInput.WriteLine(piece is { } n ? $"{n}" : "none");
+                        process.StandardInput.Flush();
+                    }
+                    else if (words is ["made", var p, var f] && int.TryParse(p, out var piece) && long.TryParse(f, out var frames))
+                        lock (made) made.Add((piece, frames));
+                }
+            }
+            catch (Exception) { /* the worker went away; its exit code says how */ }
+        }
+
+        void ReadErrors()
+        {
+            try
+            {
+                string? line;
+                while ((line = process.StandardError.ReadLine()) != null)
+                {
+                    if (line.StartsWith('{') && TryProgress(line)) continue;
+                    if (line.Length > 0) lastError = line;
+                }
+            }
+            catch (Exception) { /* the worker went away; what was read is kept */ }
+        }
+
+        bool TryProgress(string line)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(line);
+                var root = doc.RootElement;
+                if (!root.TryGetProperty("frames", out var f) || !root.TryGetProperty("expected_frames", out var e)) return false;
+                Interlocked.Exchange(ref timeline, f.GetInt64());
+                Interlocked.Exchange(ref expected, e.GetInt64());
+                return true;
+            }
+            catch (JsonException) { return false; }
+            catch (InvalidOperationException) { return false; }
+        }
+
+        public bool HasExited => process.HasExited;
+        public int ExitCode => process.ExitCode;
+
+        public string Failure
+        {
+            get
+            {
+                errors.Join(TimeSpan.FromSeconds(2));
+                var why = lastError.StartsWith("wishreel render: ", StringComparison.Ordinal) ? lastError["wishreel render: ".Length..] : lastError;
+                return why.Length > 0 ? why : $"a render worker ended with code {process.ExitCode}";
+            }
+        }
+
+        public void Terminate()
+        {
+            if (!process.HasExited) Signals.Terminate(process.Id);
+        }
+
+        public void WaitForExit(TimeSpan timeout)
+        {
+            if (timeout > TimeSpan.Zero) process.WaitForExit(timeout);
+        }
+
+        bool disposed;
+
+        public void Dispose()
+        {
+            if (disposed) return;
+            disposed = true;
+            try { if (!process.HasExited) process.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
+            process.WaitForExit(2000);
+            process.Dispose();
+        }
+    }
+}
