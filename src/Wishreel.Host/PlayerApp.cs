@@ -237,6 +237,9 @@ public sealed class PlayerApp : IDisposable
     /// <summary>Ends <see cref="RunUntilClosed"/> after this frame (the person chose to quit).</summary>
     public void Quit() => quitting = true;
 
+    /// <summary>Whether <see cref="Quit"/> was asked for (or the window's close let through).</summary>
+    public bool QuitRequested => quitting;
+
     /// <summary>Whether the frames should stop now: a quit, or a window close that the host lets through.</summary>
     bool Stopping
     {

@@ -43,6 +43,7 @@ public sealed class DesktopHost
         var catalogue = host.catalogue.CatalogueAddress;
         ConsentHost.Register(app, catalogue);
         HomeHost.Register(app, catalogue, () => Backends.Desktop.ProgramLookup.Find("ffmpeg") != null);
+        MusicHost.Register(app, options.SongCache, options.MusicFolder);
         PreviewHost.Register(app, makeAnother: () => HomeHost.Open(app, catalogue));
         // The photo picker and arranger register here (ImageSelection, ImageSelectActivity · Call).
         // The text editor registers here (ChangeTextActivity · Call).
