@@ -7,7 +7,7 @@ namespace Wishreel.Backends.Raylib;
 /// <summary>
 /// Feeds the real mouse, touch and keyboard into the engine's input every frame: the pointer mapped
 /// from the window through the letterbox into canvas space, the wheel, and the device back key
-/// (Escape, or the mouse's back button).
+/// (Escape, or the mouse's back button) and the quit key (Ctrl+Q).
 /// </summary>
 public sealed class RaylibInput
 {
@@ -29,5 +29,7 @@ public sealed class RaylibInput
         if (wheel != 0) input.FeedDeviceWheel(wheel);
         if (RL.IsKeyPressed(KeyboardKey.Escape) || RL.IsKeyPressed(KeyboardKey.Back) || RL.IsMouseButtonPressed(MouseButton.Back))
             input.FeedDeviceBack();
+        if ((RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)) && RL.IsKeyPressed(KeyboardKey.Q))
+            input.FeedDeviceQuit();
     }
 }

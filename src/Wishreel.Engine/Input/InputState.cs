@@ -37,6 +37,15 @@ public sealed class InputState
     public bool BackPressed => backThisFrame && backHolders.Count == 0;
     bool backThisFrame;
     readonly List<object> backHolders = new();
+    bool pendingQuit;
+
+    /// <summary>The quit key (Ctrl+Q, or a host's "quit") was pressed in this frame.</summary>
+    public bool QuitPressed { get; private set; }
+
+    /// <summary>Presses the quit key for one frame (the next one).</summary>
+    public void InjectQuit() { lock (gate) pendingQuit = true; }
+
+    public void FeedDeviceQuit() => InjectQuit();
     /// <summary>Whether the pointer has been anywhere on the canvas yet.</summary>
     public bool HasPointer { get; private set; }
 
@@ -106,6 +115,7 @@ public sealed class InputState
             PointerReleased = !PointerHeld && wasHeld;
             Wheel = pendingWheel; pendingWheel = 0;
             backThisFrame = pendingBack; pendingBack = false;
+            QuitPressed = pendingQuit; pendingQuit = false;
         }
     }
 }

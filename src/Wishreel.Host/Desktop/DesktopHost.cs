@@ -49,6 +49,7 @@ public sealed class DesktopHost
         // The text editor registers here (ChangeTextActivity · Call).
 
         host.RegisterAnswers();
+        QuitGuard.Install(app);
         return host;
     }
 

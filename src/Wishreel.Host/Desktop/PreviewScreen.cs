@@ -52,6 +52,8 @@ public sealed partial class PreviewScreen : Component
     /// <summary>Whether <see cref="VideoPath"/> is in the Videos folder's album.</summary>
     public bool Kept { get; private set; }
     public bool IsClosed => closed;
+    /// <summary>Whether the video is being moved into the Videos folder right now (quitting waits for it).</summary>
+    public bool IsKeeping => keeping;
     bool HasFilm => VideoPath.Length > 0 && File.Exists(VideoPath);
 
     /// <summary>Opens the screen for the video at <paramref name="path"/>, replacing a preview that is open.</summary>

@@ -19,7 +19,7 @@ public sealed record UntilStep(UntilKind Kind, string Value, double TimeoutSecon
 /// <summary>Presses and releases the pointer at the centre of the object's rectangle.</summary>
 public sealed record TapStep(string Path) : StdioStep;
 
-/// <summary>Holds a device key for one frame ("back" is the only one).</summary>
+/// <summary>Holds a device key for one frame: "back", or "quit" (Ctrl+Q).</summary>
 public sealed record KeyStep(string Key) : StdioStep;
 
 public sealed record GetStep(string Object, string Component, string Field) : StdioStep;

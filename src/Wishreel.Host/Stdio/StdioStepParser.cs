@@ -86,7 +86,7 @@ public static class StdioStepParser
     {
         if (v.ValueKind != JsonValueKind.String) throw new StdioProtocolException("\"key\" must be a text");
         var key = String(v, "\"key\"");
-        if (key != "back") throw new StdioProtocolException($"unknown key '{key}' (the only key is \"back\")");
+        if (key is not ("back" or "quit")) throw new StdioProtocolException($"unknown key '{key}' (\"back\" or \"quit\", the app's Ctrl+Q)");
         return new KeyStep(key);
     }
 
