@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Wishreel.Catalogue;
 using Wishreel.Host;
 using Wishreel.Host.Stdio;
 
@@ -43,17 +44,27 @@ public static partial class Commands
                     BuiltinOverlays = parse.GetValue(overlay) ?? Array.Empty<string>(),
                     RecordingFolder = parse.GetValue(recordings),
                 });
-            return StdioHostRunner.Run(new PlayerAppOptions
+            CatalogueServer? embedded = null;
+            try
             {
-                Scene = parse.GetValue(scene) ?? PlayerApp.DefaultScene,
-                Headless = parse.GetValue(headless),
-                Realtime = parse.GetValue(realtime),
-                AppId = parse.GetValue(appId),
-                Catalogue = parse.GetValue(catalogue),
-                BuiltinOverlays = parse.GetValue(overlay) ?? Array.Empty<string>(),
-                RecordingFolder = parse.GetValue(recordings),
-                LogFolder = Wishreel.Engine.UserFolders.Logs(),
-            }, Console.In, Console.Out, Console.Error, parse.GetValue(desktop) ? _ => new Wishreel.Host.Desktop.DesktopHostOptions() : null);
+                return StdioHostRunner.Run(new PlayerAppOptions
+                {
+                    Scene = parse.GetValue(scene) ?? PlayerApp.DefaultScene,
+                    Headless = parse.GetValue(headless),
+                    Realtime = parse.GetValue(realtime),
+                    AppId = parse.GetValue(appId),
+                    Catalogue = parse.GetValue(catalogue),
+                    BuiltinOverlays = parse.GetValue(overlay) ?? Array.Empty<string>(),
+                    RecordingFolder = parse.GetValue(recordings),
+                    LogFolder = Wishreel.Engine.UserFolders.Logs(),
+                }, Console.In, Console.Out, Console.Error, parse.GetValue(desktop) ? app =>
+                {
+                    // As in the desktop app: the built-in catalogue when none is configured.
+                    if (app.CatalogueAddress == null) embedded = StartBuiltinCatalogue(app);
+                    return new Wishreel.Host.Desktop.DesktopHostOptions { CatalogueAddress = embedded?.Address };
+                } : null);
+            }
+            finally { embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
         });
     }
 }

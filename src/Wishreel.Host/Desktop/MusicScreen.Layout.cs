@@ -67,7 +67,7 @@ public sealed partial class MusicScreen
             take.Label.Alignment = TextAlignment.MiddleLeft;
             take.Label.Transform.SizeDelta = new Vector2(-44, 0);
             take.Label.FontSize = 25;
-            var play = DesktopLook.RoundedButton(take.Object, "Play", "▶", new Vector2(110, 80), new Vector2(1f, 0.5f), new Vector2(63 + 65, 0), false, () => TogglePreview(song.Path));
+            var play = DesktopLook.RoundedButton(take.Object, "Play", "▶", new Vector2(110, 80), new Vector2(1f, 0.5f), new Vector2(75, 0), false, () => TogglePreview(song.Path));
             Rows.Add(new SongRow(song, take, play));
         }
         UpdateRows();
