@@ -9,6 +9,6 @@ dotnet build bench/Wishreel.Bench -c Release -v quiet -nologo -o .build/bench >&
 export WISHREEL_HOME="$here"
 if [ "${1:-}" = "" ]; then exec .build/bench/Wishreel.Bench; fi
 case "${1}" in
-  draw|themes|recorder|export|render) exec xvfb-run -a -s "-screen 0 1280x1400x24" .build/bench/Wishreel.Bench "$@" ;;
+  draw|themes|recorder|export|render|catalogue) exec xvfb-run -a -s "-screen 0 1280x1400x24" .build/bench/Wishreel.Bench "$@" ;;
   *) exec .build/bench/Wishreel.Bench "$@" ;;
 esac

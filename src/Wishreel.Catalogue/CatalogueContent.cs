@@ -23,7 +23,7 @@ public sealed class CatalogueContent
     /// <summary>Reads a content folder (the one holding builtin/ and catalogue/). Throws when it is no content folder.</summary>
     public static CatalogueContent Read(string contentFolder, Logger log)
     {
-        var root = Path.GetFullPath(contentFolder);
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentFolder));
         var builtin = Path.Combine(root, "builtin");
         var list = Path.Combine(builtin, ThemeBuilder.ThemeListFile);
         if (!Directory.Exists(builtin)) throw new DirectoryNotFoundException($"'{root}' is not a content folder: it has no builtin folder");
@@ -39,6 +39,8 @@ public sealed class CatalogueContent
         var catalogue = Path.Combine(root, "catalogue");
         var themes = new List<CatalogueTheme>();
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        // Songs are served by file name; two songs of one name in different folders would answer as one.
+        var songs = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var e in entries)
         {
             if (!CatalogueNames.IsId(e.Name) || !CatalogueNames.IsId(e.Category))
@@ -60,6 +62,18 @@ public sealed class CatalogueContent
                 log.Write(LogLevel.Warning, $"Catalogue: the theme '{e.Name}' is left out: {missing.f} {missing.why}");
                 continue;
             }
+            var song = Path.GetFileName(files[3]);
+            if (!CatalogueNames.IsSongFile(song))
+            {
+                log.Write(LogLevel.Warning, $"Catalogue: the theme '{e.Name}' is left out: its song's file name '{song}' is not an id with .ogg, .mp3, .wav or .flac");
+                continue;
+            }
+            if (songs.TryGetValue(song, out var other) && other != files[3])
+            {
+                log.Write(LogLevel.Warning, $"Catalogue: the theme '{e.Name}' is left out: its song {files[3]} has the file name of another theme's song ({other})");
+                continue;
+            }
+            songs[song] = files[3];
             themes.Add(new CatalogueTheme(e, files[0], files[1], files[2], files[3]));
         }
         return new CatalogueContent(root, themes);

@@ -18,6 +18,16 @@ public static partial class CatalogueNames
 
     public static bool IsId(string? text) => text != null && IdPattern().IsMatch(text);
 
+    /// <summary>The kinds of song the catalogue serves, by extension.</summary>
+    public static readonly string[] SongExtensions = { "ogg", "mp3", "wav", "flac" };
+
+    /// <summary>Whether a song's file name can be asked for: an id and one of <see cref="SongExtensions"/>.</summary>
+    public static bool IsSongFile(string name)
+    {
+        var dot = name.LastIndexOf('.');
+        return dot > 0 && IsId(name[..dot]) && SongExtensions.Contains(name[(dot + 1)..], StringComparer.Ordinal);
+    }
+
     /// <summary>The page number of a path ("1" to "9999", no sign, no leading zero), or null.</summary>
     public static int? Page(string? text)
     {

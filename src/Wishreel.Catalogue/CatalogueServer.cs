@@ -17,7 +17,7 @@ namespace Wishreel.Catalogue;
 /// Kestrel. <see cref="StartEmbedded"/> runs it inside the app on a free loopback port; the
 /// <c>serve</c> command runs it for a shared catalogue. Every request is logged to the given log.
 /// </summary>
-public sealed class CatalogueServer : IAsyncDisposable
+public sealed class CatalogueServer : IAsyncDisposable, IDisposable
 {
     /// <summary>The longest query text accepted (no route reads one; a long one is someone probing).</summary>
     public const int MaxQueryLength = 256;
@@ -25,13 +25,16 @@ public sealed class CatalogueServer : IAsyncDisposable
 
     readonly WebApplication app;
     readonly Logger log;
-    CatalogueSite site = null!;
+    // Set once, right after Kestrel has taken its port (the addresses in the feeds carry it).
+    volatile CatalogueSite? site;
 
-    public CatalogueSite Site => site;
+    public CatalogueSite Site => site!;
+    /// <summary>The port listened on (the free one taken, when 0 was asked for).</summary>
+    public int Port { get; private set; }
     /// <summary>The catalogue's address, ending in "/": what the remote settings and the feeds point at.</summary>
-    public string Address => site.Addresses.Root;
+    public string Address => Site.Addresses.Root;
     /// <summary>The four remote settings ("Category", "Home", "Preview", "Theme") pointing at this server.</summary>
-    public IReadOnlyDictionary<string, string> RemoteSettings => site.RemoteSettings;
+    public IReadOnlyDictionary<string, string> RemoteSettings => Site.RemoteSettings;
 
     CatalogueServer(WebApplication app, Logger log) { this.app = app; this.log = log; }
 
@@ -65,10 +68,10 @@ public sealed class CatalogueServer : IAsyncDisposable
         try
         {
             var listening = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            var port = new Uri(listening).Port;
-            var address = options.PublicAddress ?? new Uri($"http://{HostText(options.Bind)}:{port}/");
+            server.Port = new Uri(listening).Port;
+            var address = options.PublicAddress ?? new Uri($"http://{HostText(options.Bind)}:{server.Port}/");
             server.site = new CatalogueSite(content, address);
-            options.Log.Write(LogLevel.Info, $"Catalogue: serving {content.Themes.Count} themes in {server.site.Categories.Count} categories of {content.Folder} at {server.Address} (listening on {listening})");
+            options.Log.Write(LogLevel.Info, $"Catalogue: serving {content.Themes.Count} themes in {server.Site.Categories.Count} categories of {content.Folder} at {server.Address} (listening on {listening})");
             return server;
         }
         catch
@@ -91,7 +94,7 @@ public sealed class CatalogueServer : IAsyncDisposable
             if (!CatalogueNames.IsId(category)) return CatalogueErrors.BadRequest($"'{CatalogueErrors.Shown(category)}' is not a category id");
             if (CatalogueNames.Page(page) is not { } number)
                 return CatalogueErrors.BadRequest($"'{CatalogueErrors.Shown(page)}' is not a page number (1 to {CatalogueNames.MaxPage})");
-            if (!site.HasCategory(category)) return CatalogueErrors.NotFound($"there is no category '{category}'");
+            if (!Site.HasCategory(category)) return CatalogueErrors.NotFound($"there is no category '{category}'");
             return Serve(c, CatalogueAddresses.ThemePagePath(category, number), $"the category '{category}' has no page {number}");
         });
         app.MapMethods("/theme/{id}.json", get, (HttpContext c, string id) =>
@@ -100,8 +103,10 @@ public sealed class CatalogueServer : IAsyncDisposable
         MapFiles(get, CatalogueAddresses.ThumbnailsFolder, "png");
         MapFiles(get, CatalogueAddresses.PreviewsFolderPath, "bundle");
         MapFiles(get, CatalogueAddresses.BundlesFolder, "bundle");
-        MapFiles(get, CatalogueAddresses.SongsFolder, "ogg", "mp3", "wav", "flac");
-        app.MapFallback("{**path}", (HttpContext c) => CatalogueErrors.NotFound($"the catalogue has no address '{CatalogueErrors.Shown(c.Request.Path.Value)}'"));
+        MapFiles(get, CatalogueAddresses.SongsFolder, CatalogueNames.SongExtensions);
+        app.MapFallback("{**path}", (HttpContext c) => get.Contains(c.Request.Method, StringComparer.OrdinalIgnoreCase)
+            ? CatalogueErrors.NotFound($"the catalogue has no address '{CatalogueErrors.Shown(c.Request.Path.Value)}'")
+            : CatalogueErrors.Error(StatusCodes.Status405MethodNotAllowed, $"the catalogue is read with GET or HEAD, not {CatalogueErrors.Shown(c.Request.Method)}"));
     }
 
     void MapFiles(string[] methods, string folder, params string[] extensions)
@@ -114,23 +119,33 @@ public sealed class CatalogueServer : IAsyncDisposable
         });
     }
 
-    // Every answer is logged with its time; a query or path longer than any address of the catalogue
-    // is refused before routing.
+    // Every answer is logged with its time. A query or path longer than any address of the catalogue
+    // is refused before routing; a failure while answering is a JSON 500 and an error in the log.
     async Task LogAndBound(HttpContext c, RequestDelegate next)
     {
         var watch = Stopwatch.StartNew();
-        if (c.Request.QueryString.Value?.Length > MaxQueryLength || c.Request.Path.Value?.Length > MaxPathLength)
+        try
         {
-            await CatalogueErrors.BadRequest($"the query may have at most {MaxQueryLength} characters and the path {MaxPathLength}").ExecuteAsync(c);
+            if (site == null)
+                await CatalogueErrors.Error(StatusCodes.Status503ServiceUnavailable, "the catalogue is starting; ask again").ExecuteAsync(c);
+            else if (c.Request.QueryString.Value?.Length > MaxQueryLength || c.Request.Path.Value?.Length > MaxPathLength)
+                await CatalogueErrors.BadRequest($"the query may have at most {MaxQueryLength} characters and the path {MaxPathLength}").ExecuteAsync(c);
+            else await next(c);
         }
-        else await next(c);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write(LogLevel.Error, $"Catalogue: {c.Request.Method} {CatalogueErrors.Shown(c.Request.Path.Value)} failed: {e.Message}");
+            if (c.Response.HasStarted) throw;
+            c.Response.Clear();
+            await CatalogueErrors.Error(StatusCodes.Status500InternalServerError, "the file could not be read").ExecuteAsync(c);
+        }
         log.Write(c.Response.StatusCode >= 500 ? LogLevel.Error : LogLevel.Info,
             $"Catalogue: {c.Request.Method} {CatalogueErrors.Shown(c.Request.Path.Value)} {c.Response.StatusCode} {watch.Elapsed.TotalMilliseconds:0.0} ms");
     }
 
     IResult Serve(HttpContext c, string path, string? missing = null)
     {
-        var item = site.Find(path);
+        var item = Site.Find(path);
         if (item == null) return CatalogueErrors.NotFound(missing ?? $"the catalogue has no '{path}'");
         var headers = c.Response.Headers;
         if (item.IsFeed)
@@ -144,7 +159,7 @@ public sealed class CatalogueServer : IAsyncDisposable
             return Results.Bytes(gzip ? item.Gzipped! : item.Body!, item.ContentType, entityTag: new Microsoft.Net.Http.Headers.EntityTagHeaderValue(tag));
         }
         // Checked again now: the file may have been removed or replaced since the catalogue was read.
-        if (CatalogueContent.Unservable(site.ContentFolder, item.File!) is { } why) return CatalogueErrors.NotFound($"'{path}' {why}");
+        if (CatalogueContent.Unservable(Site.ContentFolder, item.File!) is { } why) return CatalogueErrors.NotFound($"'{path}' {why}");
         var info = new FileInfo(item.File!);
         headers.CacheControl = "public, max-age=3600";
         var fileTag = $"\"{info.Length:x}-{info.LastWriteTimeUtc.Ticks:x}\"";
@@ -152,17 +167,8 @@ public sealed class CatalogueServer : IAsyncDisposable
             entityTag: new Microsoft.Net.Http.Headers.EntityTagHeaderValue(fileTag), enableRangeProcessing: true);
     }
 
-    static bool AcceptsGzip(HttpRequest request)
-    {
-        foreach (var value in request.Headers.AcceptEncoding)
-            foreach (var part in (value ?? "").Split(','))
-            {
-                var bits = part.Split(';');
-                if (!bits[0].Trim().Equals("gzip", StringComparison.OrdinalIgnoreCase)) continue;
-                return !bits.Skip(1).Any(b => b.Trim().Replace(" ", "") is "q=0" or "q=0.0" or "q=0.00" or "q=0.000");
-            }
-        return false;
-    }
+    static bool AcceptsGzip(HttpRequest request) =>
+        request.GetTypedHeaders().AcceptEncoding.Any(e => e.Value.Equals("gzip", StringComparison.OrdinalIgnoreCase) && (e.Quality ?? 1) > 0);
 
     public async ValueTask DisposeAsync() => await app.DisposeAsync();
 

@@ -11,8 +11,10 @@ namespace Wishreel.Host;
 /// </summary>
 public sealed class PlayerApp : IDisposable
 {
-    /// <summary>The first scene when none is asked for.</summary>
+    /// <summary>The first scene a program embedding the player gets when it asks for none: the main menu.</summary>
     public const string DefaultScene = "MainMenu";
+    /// <summary>The app's own first scene (the stdio host and the desktop app): consent, then the main menu.</summary>
+    public const string StartScene = "StartUp";
     public const string DefaultAppId = "app.wishreel";
 
     readonly FixedStepRunner? fixedRunner;
@@ -28,6 +30,8 @@ public sealed class PlayerApp : IDisposable
     public bool Headless => Options.Headless;
     /// <summary>The catalogue the player reads (its root, ending in "/"); null when none is configured and the built-in one is to be served.</summary>
     public string? CatalogueAddress { get; }
+    /// <summary>The built-in catalogue served in this process, when no other is configured (and <see cref="PlayerAppOptions.ServeCatalogue"/>).</summary>
+    public Catalogue.CatalogueServer? EmbeddedCatalogue { get; private set; }
 
     /// <summary>The stored setting that names the application identifier when no option or variable does.</summary>
     public const string AppIdSetting = "AppId";
@@ -114,10 +118,39 @@ public sealed class PlayerApp : IDisposable
     /// <summary>Loads the first scene. Throws <see cref="InvalidOperationException"/> when it does not exist.</summary>
     public void Start()
     {
+        ConnectCatalogue();
         // Loaded at once, without running a frame: frames run only when the host asks for them.
         World.Scenes.LoadScene(Options.Scene);
         if (World.Scenes.Active.Name != Options.Scene)
             throw new InvalidOperationException($"The first scene '{Options.Scene}' could not be loaded (see the log)");
+    }
+
+    /// <summary>
+    /// The remote settings the main menu reads its catalogue's addresses from: fetched from the
+    /// configured catalogue's settings.json (they arrive before the next frame), or, with none
+    /// configured, those of the built-in catalogue, served here on a free loopback port.
+    /// </summary>
+    void ConnectCatalogue()
+    {
+        var remote = RemoteSettings.Install(World, new RemoteSettings());
+        if (CatalogueAddress != null)
+        {
+            remote.Fetch(CatalogueAddress + Catalogue.CatalogueAddresses.SettingsPath);
+            return;
+        }
+        if (!Options.ServeCatalogue || EmbeddedCatalogue != null) return;
+        var content = Options.Home != null ? System.IO.Path.Combine(Options.Home, "content") : ContentRoot.Path;
+        if (content == null) { World.Log.Write(LogLevel.Warning, "No content folder, so no built-in catalogue is served"); return; }
+        try
+        {
+            EmbeddedCatalogue = Catalogue.CatalogueServer.StartEmbedded(content, World.Log);
+            remote.Apply(EmbeddedCatalogue.RemoteSettings);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or ArgumentException or System.Net.Sockets.SocketException)
+        {
+            // The player still starts: the catalogue screen says it cannot reach its catalogue.
+            World.Log.Write(LogLevel.Error, $"The built-in catalogue could not be served: {e.Message}");
+        }
     }
 
     /// <summary>
@@ -263,6 +296,22 @@ public sealed class PlayerApp : IDisposable
         RunFrames(2);
     }
 
+    /// <summary>Frames a drag takes: as a quick swipe by a finger.</summary>
+    public const int DragFrames = 12;
+
+    /// <summary>
+    /// Presses the pointer at the centre of the object's rectangle, moves it by <paramref name="by"/>
+    /// (canvas units, y up) over <see cref="DragFrames"/> frames, and releases it in the next.
+    /// </summary>
+    public void Drag(SceneObject target, System.Numerics.Vector2 by)
+    {
+        var from = target.CanvasCenter();
+        Input.InjectPointer(from, true);
+        for (int i = 1; i <= DragFrames; i++) Input.InjectPointer(from + by * i / DragFrames, true);
+        Input.InjectPointer(from + by, false);
+        RunFrames(DragFrames + 2);
+    }
+
     /// <summary>Holds the device back key for one frame.</summary>
     public void PressBack()
     {
@@ -285,6 +334,7 @@ public sealed class PlayerApp : IDisposable
         // Stored settings are kept in memory until saved; leaving the player saves them.
         World.GetService<SettingsStore>()?.Save();
         World.Dispose();
+        EmbeddedCatalogue?.Dispose();
         backend.Dispose();
         foreach (var sink in logSinks) sink.Dispose();
         StackManager.Instance = null;

@@ -23,6 +23,12 @@ public sealed record PlayerAppOptions
     /// <summary>The catalogue address (<c>--catalogue</c>); null takes the environment variable, the stored setting, or none (see <see cref="CatalogueSetting"/>).</summary>
     public string? Catalogue { get; init; }
 
+    /// <summary>
+    /// Serve the built-in catalogue on loopback when no catalogue address is configured (the app and
+    /// its hosts do; a program embedding the player for one theme needs none).
+    /// </summary>
+    public bool ServeCatalogue { get; init; }
+
     /// <summary>The folder holding content/ (built-in resources and scenes); null finds it from WISHREEL_HOME or the program's folder.</summary>
     public string? Home { get; init; }
 

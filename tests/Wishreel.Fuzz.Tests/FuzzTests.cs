@@ -20,6 +20,7 @@ public class FuzzTests(ITestOutputHelper output)
         { "photos", 300 },
         { "songs", 400 },
         { "settings", 150 },
+        { "catalogue-requests", 300 },
     };
 
     [Theory]
@@ -43,8 +44,10 @@ public class FuzzTests(ITestOutputHelper output)
         using var target = new HostMessagesTarget();
         var reached = target.Methods.Select(m => m.Method).ToHashSet();
         var player = typeof(Wishreel.Player.StackManager).Assembly;
-        // Messages of receivers not built yet (the catalogue's) have no method to reach.
+        // Messages of receivers not built yet have no method to reach; the start-up scene's own
+        // receiver is not on the main menu the fuzzer drives (its one message opens that main menu).
         var built = HostMessagesTarget.DocumentedMessages()
+            .Where(r => r.Object != nameof(Wishreel.Player.SplashScreen))
             .SelectMany(r => r.Messages.Where(m => player.GetType("Wishreel.Player." + r.Object)?.GetMethod(m) != null)).ToArray();
         Assert.Contains("FromArrangeImages", built);
         Assert.All(built, m => Assert.Contains(m, reached));

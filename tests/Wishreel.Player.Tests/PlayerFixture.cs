@@ -95,6 +95,9 @@ public sealed class PlayerFixture : IDisposable, ISceneSource
         StackManager.Instance = null;
         UserData.Instance = null;
         ContentCreater.Instance = null;
+        JsonReader.Instance = null;
+        GridManager.Instance = null;
+        ForPermission.Instance = null;
         Player.inst = null;
     }
 

@@ -10,7 +10,16 @@ public static partial class Commands
     static Option<DirectoryInfo?> ContentFolderOption() =>
         new("--content") { Description = "the content folder to serve (holding builtin/ and catalogue/; default: the app's)" };
 
-    static Option<Uri?> PublicAddressOption(string description) => new("--address") { Description = description };
+    static Option<string?> PublicAddressOption(string description) => new("--address") { Description = description };
+
+    /// <summary>The --address given, or null; throws an <see cref="ArgumentException"/> naming what is wrong.</summary>
+    static Uri? AddressOf(string? text)
+    {
+        if (text == null) return null;
+        if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri)) throw new ArgumentException($"--address '{text}' is not an address such as https://cdn.example.com/wishreel/");
+        CatalogueAddresses.Normalise(uri);
+        return uri;
+    }
 
     /// <summary><c>wishreel serve [--port N] [--content DIR] [--bind IP] [--address URL]</c>: a shared catalogue server, until stopped.</summary>
     static Command Serve()
@@ -40,10 +49,15 @@ public static partial class Commands
                     Log = log,
                     Bind = ip,
                     Port = parse.GetValue(port),
-                    PublicAddress = parse.GetValue(address),
+                    PublicAddress = AddressOf(parse.GetValue(address)),
                 }, cancel);
             }
-            catch (Exception e) when (e is IOException or ArgumentException or InvalidDataException or UnauthorizedAccessException)
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine($"wishreel serve: {e.Message}");
+                return 2;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"wishreel serve: {e.Message}");
                 return 1;
@@ -76,11 +90,16 @@ public static partial class Commands
             try
             {
                 var target = parse.GetValue(folder)!.FullName;
-                int count = CatalogueExport.Write(parse.GetValue(content)?.FullName ?? ContentRoot.Require(), parse.GetValue(address)!, target, log);
+                int count = CatalogueExport.Write(parse.GetValue(content)?.FullName ?? ContentRoot.Require(), AddressOf(parse.GetValue(address))!, target, log);
                 Console.Error.WriteLine($"catalogue export: wrote {count} files into {target}");
                 return 0;
             }
-            catch (Exception e) when (e is IOException or ArgumentException or InvalidDataException or UnauthorizedAccessException)
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine($"catalogue export: {e.Message}");
+                return 2;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"catalogue export failed: {e.Message}");
                 return 1;

@@ -1,5 +1,4 @@
 using System.CommandLine;
-using Wishreel.Catalogue;
 using Wishreel.Host;
 using Wishreel.Host.Stdio;
 
@@ -15,7 +14,7 @@ public static partial class Commands
     {
         var host = new Option<string>("--host") { Description = "Start the player under a host: \"stdio\" (JSON lines on standard input and output)" };
         host.AcceptOnlyFromAmong("stdio");
-        var scene = new Option<string>("--scene") { Description = "The first scene", DefaultValueFactory = _ => PlayerApp.DefaultScene };
+        var scene = new Option<string>("--scene") { Description = "The first scene", DefaultValueFactory = _ => PlayerApp.StartScene };
         var headless = new Option<bool>("--headless") { Description = "Draw nothing (no window; screenshots are refused)" };
         var realtime = new Option<bool>("--realtime") { Description = "Pace frames to the wall clock and use the sound device" };
         var appId = new Option<string?>("--app-id") { Description = $"Application identifier that host class names start with (default {PlayerApp.DefaultAppId})" };
@@ -38,33 +37,24 @@ public static partial class Commands
             if (parse.GetValue(host) != "stdio")
                 return RunDesktop(new PlayerAppOptions
                 {
-                    Scene = parse.GetValue(scene) ?? PlayerApp.DefaultScene,
+                    Scene = parse.GetValue(scene) ?? PlayerApp.StartScene,
                     AppId = parse.GetValue(appId),
                     Catalogue = parse.GetValue(catalogue),
                     BuiltinOverlays = parse.GetValue(overlay) ?? Array.Empty<string>(),
                     RecordingFolder = parse.GetValue(recordings),
                 });
-            CatalogueServer? embedded = null;
-            try
+            return StdioHostRunner.Run(new PlayerAppOptions
             {
-                return StdioHostRunner.Run(new PlayerAppOptions
-                {
-                    Scene = parse.GetValue(scene) ?? PlayerApp.DefaultScene,
-                    Headless = parse.GetValue(headless),
-                    Realtime = parse.GetValue(realtime),
-                    AppId = parse.GetValue(appId),
-                    Catalogue = parse.GetValue(catalogue),
-                    BuiltinOverlays = parse.GetValue(overlay) ?? Array.Empty<string>(),
-                    RecordingFolder = parse.GetValue(recordings),
-                    LogFolder = Wishreel.Engine.UserFolders.Logs(),
-                }, Console.In, Console.Out, Console.Error, parse.GetValue(desktop) ? app =>
-                {
-                    // As in the desktop app: the built-in catalogue when none is configured.
-                    if (app.CatalogueAddress == null) embedded = StartBuiltinCatalogue(app);
-                    return new Wishreel.Host.Desktop.DesktopHostOptions { CatalogueAddress = embedded?.Address };
-                } : null);
-            }
-            finally { embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+                Scene = parse.GetValue(scene) ?? PlayerApp.StartScene,
+                Headless = parse.GetValue(headless),
+                Realtime = parse.GetValue(realtime),
+                AppId = parse.GetValue(appId),
+                Catalogue = parse.GetValue(catalogue),
+                ServeCatalogue = true,
+                BuiltinOverlays = parse.GetValue(overlay) ?? Array.Empty<string>(),
+                RecordingFolder = parse.GetValue(recordings),
+                LogFolder = Wishreel.Engine.UserFolders.Logs(),
+            }, Console.In, Console.Out, Console.Error, parse.GetValue(desktop) ? _ => new Wishreel.Host.Desktop.DesktopHostOptions() : null);
         });
     }
 }

@@ -16,6 +16,8 @@ public static partial class Commands
             var root = parse.GetValue(folder)?.FullName ?? ContentRoot.Require();
             if (!Directory.Exists(root)) { Console.Error.WriteLine($"templates: no folder {root}"); return 2; }
             Wishreel.Host.PlayerApp.RegisterPlayerComponents();
+            // Templates name pictures (a button's backgrounds); checking one reads them as the player would.
+            if (!ImageCodec.IsRegistered) ImageCodec.Current = Wishreel.Backends.Raylib.RaylibImageCodec.Instance;
             var results = TemplateCheck.All(new FolderContentSource(root));
             foreach (var r in results)
                 Console.WriteLine(r.Ok ? $"ok     {r.File} ({r.Objects} objects)" : $"FAILED {r.Error!.Message}");

@@ -24,7 +24,7 @@ public sealed class DesktopHost
     {
         this.app = app;
         Options = options;
-        catalogue = new CatalogueReachability(options.CatalogueAddress ?? app.CatalogueAddress, options.CatalogueTimeout);
+        catalogue = new CatalogueReachability(() => options.CatalogueAddress ?? app.CatalogueAddress ?? app.EmbeddedCatalogue?.Address, options.CatalogueTimeout);
     }
 
     /// <summary>Registers every screen and answer on the player's bridge; call before <see cref="PlayerApp.Start"/>.</summary>
@@ -40,11 +40,11 @@ public sealed class DesktopHost
         };
 
         // The screens, one line each.
-        var catalogue = host.catalogue.CatalogueAddress;
+        Func<string?> catalogue = () => host.catalogue.CatalogueAddress;
         ConsentHost.Register(app, catalogue);
         HomeHost.Register(app, catalogue, () => Backends.Desktop.ProgramLookup.Find("ffmpeg") != null);
         MusicHost.Register(app, options.SongCache, options.MusicFolder);
-        PreviewHost.Register(app, makeAnother: () => HomeHost.Open(app, catalogue));
+        PreviewHost.Register(app, makeAnother: () => HomeHost.Open(app, catalogue()));
         // The photo picker and arranger register here (ImageSelection, ImageSelectActivity · Call).
         // The text editor registers here (ChangeTextActivity · Call).
 

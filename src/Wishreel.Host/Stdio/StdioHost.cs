@@ -121,6 +121,7 @@ public sealed class StdioHost
             case SecondsStep s: app.RunSeconds(s.Seconds); break;
             case UntilStep u: Until(u); break;
             case TapStep t: app.Tap(ActiveObject(t.Path)); break;
+            case DragStep d: app.Drag(ActiveObject(d.Path), new System.Numerics.Vector2(d.X, d.Y)); break;
             case KeyStep { Key: "quit" }: Input.State.InjectQuit(); app.RunFrames(1); break;
             case KeyStep: app.PressBack(); break;
             case GetStep g: output.Value(ReadField(g)); break;

@@ -19,6 +19,9 @@ public sealed record UntilStep(UntilKind Kind, string Value, double TimeoutSecon
 /// <summary>Presses and releases the pointer at the centre of the object's rectangle.</summary>
 public sealed record TapStep(string Path) : StdioStep;
 
+/// <summary>Presses the pointer on the object, moves it by (X, Y) canvas units (y up) and releases it.</summary>
+public sealed record DragStep(string Path, float X, float Y) : StdioStep;
+
 /// <summary>Holds a device key for one frame: "back", or "quit" (Ctrl+Q).</summary>
 public sealed record KeyStep(string Key) : StdioStep;
 

@@ -18,7 +18,7 @@ public static class StdioStepParser
     public const int MaxFrames = 1_000_000;
     public const double MaxSeconds = 24 * 3600;
 
-    static readonly string[] StepKeys = { "send", "frames", "seconds", "until", "tap", "key", "get", "children", "screenshot", "quit" };
+    static readonly string[] StepKeys = { "send", "frames", "seconds", "until", "tap", "drag", "key", "get", "children", "screenshot", "quit" };
 
     public static StdioStep Parse(string line)
     {
@@ -48,6 +48,7 @@ public static class StdioStepParser
                 "seconds" => new SecondsStep(Seconds(v, key, MaxSeconds)),
                 "until" => ParseUntil(v, root),
                 "tap" => new TapStep(Path(v, key)),
+                "drag" => ParseDrag(v),
                 "key" => ParseKey(v),
                 "get" => new GetStep(Text(v, "object", key), Text(v, "component", key), Text(v, "field", key)),
                 "children" => new ChildrenStep(Path(v, key)),
@@ -56,6 +57,20 @@ public static class StdioStepParser
                 _ => throw new StdioProtocolException($"unknown step '{key}'"),
             };
         }
+    }
+
+    /// <summary>The most a drag may move: a few screens.</summary>
+    public const float MaxDrag = 10_000;
+
+    static DragStep ParseDrag(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Object) throw new StdioProtocolException("\"drag\" must be an object with object and by");
+        var by = v.TryGetProperty("by", out var b) ? b : default;
+        if (by.ValueKind != JsonValueKind.Array || by.GetArrayLength() != 2 || by.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.Number))
+            throw new StdioProtocolException("\"drag\".\"by\" must be two numbers, [x, y] in canvas units");
+        var (x, y) = (by[0].GetDouble(), by[1].GetDouble());
+        if (Math.Abs(x) > MaxDrag || Math.Abs(y) > MaxDrag) throw new StdioProtocolException($"\"drag\".\"by\" moves at most {MaxDrag} units each way");
+        return new DragStep(Text(v, "object", "drag"), (float)x, (float)y);
     }
 
     static UntilStep ParseUntil(JsonElement v, JsonElement root)

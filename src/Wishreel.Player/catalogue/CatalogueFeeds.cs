@@ -12,7 +12,7 @@ namespace Wishreel.Player;
 public static class CatalogueFeeds
 {
     /// <summary>Long enough for a slow line, short enough that a stalled server does not hold the screen.</summary>
-    public const float TimeoutSeconds = 15;
+    public static float TimeoutSeconds { get; set; } = 15;
 
     /// <summary>The most a feed may be: a page of six themes is a few kilobytes.</summary>
     public const long MaxFeedBytes = 4L * 1024 * 1024;
@@ -20,16 +20,23 @@ public static class CatalogueFeeds
     /// <summary>The category feed: <c>CategoryURL</c> itself.</summary>
     public static string CategoryFeed(StackManager app) => Require(app.CategoryURL, "Category");
 
-    /// <summary>Page <paramref name="page"/> of a category's themes: <c>{PreviewURL}/{app}/{category}/{page}.json</c>.</summary>
-    public static string ThemePage(StackManager app, string appId, string categoryId, int page) =>
-        $"{Folder(Require(app.PreviewURL, "Preview"))}{Segment(appId, "application id")}/{Segment(categoryId, "category id")}/{page.ToString(CultureInfo.InvariantCulture)}.json";
-
     /// <summary>
-    /// A theme's detail feed: <c>theme/{app}/{category}/{id}.json</c> beside the category feed, in the
-    /// catalogue's root folder.
+    /// Page <paramref name="page"/> of a category's themes: <c>{PreviewURL}{category}/{page}.json</c>. A
+    /// catalogue serves one application, so the application id is checked but not part of the address.
     /// </summary>
-    public static string ThemeDetail(StackManager app, string appId, string categoryId, string themeId) =>
-        $"{Root(CategoryFeed(app))}theme/{Segment(appId, "application id")}/{Segment(categoryId, "category id")}/{Segment(themeId, "theme id")}.json";
+    public static string ThemePage(StackManager app, string appId, string categoryId, int page)
+    {
+        Segment(appId, "application id");
+        return $"{Folder(Require(app.PreviewURL, "Preview"))}{Segment(categoryId, "category id")}/{page.ToString(CultureInfo.InvariantCulture)}.json";
+    }
+
+    /// <summary>A theme's detail feed: <c>theme/{id}.json</c> in the catalogue's root, the category feed's folder.</summary>
+    public static string ThemeDetail(StackManager app, string appId, string categoryId, string themeId)
+    {
+        Segment(appId, "application id");
+        Segment(categoryId, "category id");
+        return $"{Root(CategoryFeed(app))}theme/{Segment(themeId, "theme id")}.json";
+    }
 
     /// <summary>Starts reading a feed; an address that cannot be made fails the request at once.</summary>
     public static WebRequest Fetch(Func<string> address)

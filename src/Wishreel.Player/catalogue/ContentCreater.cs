@@ -48,4 +48,15 @@ public sealed partial class ContentCreater : Component
     {
         if (Instance == this) Instance = null;
     }
+
+    /// <summary>The catalogue screen (category bar and grid) under this object; it gives way to a theme on screen.</summary>
+    public const string ScreenObject = "Screen";
+
+    // The catalogue draws above the theme's area, so it steps aside while the theme player's buttons show.
+    protected override void LateUpdate()
+    {
+        if (SceneObject.Find(ScreenObject) is not { } screen) return;
+        bool themeShown = ButtonPanel != null && !ButtonPanel.IsDestroyed && ButtonPanel.ActiveSelf;
+        if (screen.ActiveSelf == themeShown) screen.SetActive(!themeShown);
+    }
 }

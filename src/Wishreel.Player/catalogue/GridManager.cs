@@ -35,7 +35,8 @@ public sealed class GridManager : Component
     public ScrollView? scrollRect;
     public RectTransform? contentPanel;
 
-    protected override void Start()
+    // Registered as soon as the scene is there, as the controller is: a host message can arrive before the first frame's start.
+    protected override void Awake()
     {
         if (Instance == null || Instance.IsDestroyed) Instance = this;
     }

@@ -37,7 +37,8 @@ public sealed class JsonReader : Component
     public static JsonReader? Instance;
     public int PAGEID;
 
-    protected override void Start()
+    // Registered as soon as the scene is there, as the controller is: a host message can arrive before the first frame's start.
+    protected override void Awake()
     {
         if (Instance == null || Instance.IsDestroyed) Instance = this;
     }
@@ -82,6 +83,9 @@ public sealed class JsonReader : Component
         yield return request;
         if (request.Error != null)
         {
+            // Past the empty page that ends a category the catalogue has no page at all: the grid was
+            // pulled again at the end of the list, which is no fault to show.
+            if (PageID > 1 && request.ResponseCode == 404) { Debug.Log($"Theme page {PageID} of category {CategoryID} does not exist: the list has ended"); yield break; }
             CatalogueProblem.Show($"The themes could not be loaded: {request.Error}", () => DownLoadData(AppID, CategoryID, PageID));
             yield break;
         }

@@ -85,7 +85,8 @@ public sealed class PreviewManager : Component
             yield break;
         }
         var overlays = ContentCreater.Instance?.Parent1 ?? throw new InvalidOperationException("the main menu has no overlay container (Parent1)");
-        SceneObject.Instantiate(asset.Asset, overlays);
+        var clip = SceneObject.Instantiate(asset.Asset, overlays);
+        PreviewClose.Attach(clip, this);
         if (UserData.Instance is { } player) player.PreviousPreview = asset.Asset;
         bundle.Unload(false);
     }
@@ -104,13 +105,19 @@ public sealed class PreviewManager : Component
         return ContentBundle.LoadFromFileAsync(System.IO.Path.Combine(address.IsFile ? address.FilePath! : folder, file));
     }
 
-    // A preview that cannot play gives the cell back (its overlay gone, its button shown) and says why.
+    // A preview that cannot play gives the cell back and says why.
     void PreviewFailed(string message)
+    {
+        GiveBack();
+        CatalogueProblem.Show(message, DefaultPreviewPlay);
+    }
+
+    /// <summary>The cell as it was before its preview: no loading overlay on it, its preview button shown.</summary>
+    public void GiveBack()
     {
         foreach (var child in SceneObject.Children.ToArray())
             if (child.Name == UserData.LoadingName) SceneObject.Destroy(child);
         See?.SceneObject.SetActive(true);
-        CatalogueProblem.Show(message, DefaultPreviewPlay);
     }
 
     /// <summary>Fills <see cref="PreviewPhoto"/>; called by the controller with the cell's <see cref="PreviewName"/>.</summary>

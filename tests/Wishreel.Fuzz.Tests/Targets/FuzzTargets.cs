@@ -13,6 +13,7 @@ public static class FuzzTargets
         ["photos"] = () => new PhotosTarget(),
         ["songs"] = () => new SongsTarget(),
         ["settings"] = () => new SettingsTarget(),
+        ["catalogue-requests"] = () => new CatalogueRequestsTarget(),
     };
 
     /// <summary>The seed every run starts from, so a failure seen once is seen again.</summary>

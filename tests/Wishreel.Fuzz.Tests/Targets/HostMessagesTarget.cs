@@ -70,7 +70,7 @@ public sealed partial class HostMessagesTarget : FuzzTarget
 
     /// <summary>
     /// The object named like the receiver, else the first active one carrying a component of that
-    /// class (the main menu's controller sits on "Catalogue"), so its methods are tried all the same.
+    /// class (a receiver on an object of another name), so its methods are tried all the same.
     /// </summary>
     SceneObject? Receiver(string name) =>
         player.App.World.FindActive(name)

@@ -30,11 +30,19 @@ public abstract class DesktopScript : EndToEndTest
         CatalogueAddress = catalogueAddress ?? CatalogueAddress, SongCache = SongCache, MusicFolder = Music, CatalogueTimeout = TimeSpan.FromSeconds(2),
     };
 
-    /// <summary>Runs the steps with the desktop screens; <paramref name="started"/> puts what the player needs on the scene.</summary>
-    protected StdioScript Run(DesktopHostOptions desktop, Action<PlayerApp>? started, params string[] steps) =>
-        StdioScript.Run(Options, desktop, app =>
+    /// <summary>
+    /// Runs the steps with the desktop screens on the main menu; <paramref name="started"/> puts what the
+    /// player needs on the scene. The main menu's own call for home is left out (its start is removed)
+    /// so that only the screen under test is open, unless <paramref name="home"/>.
+    /// </summary>
+    protected StdioScript Run(DesktopHostOptions desktop, Action<PlayerApp>? started, params string[] steps) => Run(desktop, started, false, steps);
+
+    protected StdioScript Run(DesktopHostOptions desktop, Action<PlayerApp>? started, bool home, params string[] steps) =>
+        // The player reads the same catalogue (its remote settings come from there).
+        StdioScript.Run(Options with { Catalogue = desktop.CatalogueAddress }, desktop, app =>
         {
             app.World.SetService(new GalleryFolder(Videos));
+            if (!home && app.World.FindPath("/ForPermission") is { } start) SceneObject.Destroy(start);
             started?.Invoke(app);
         }, steps);
 

@@ -1,5 +1,6 @@
 using Wishreel.Engine;
 using Wishreel.Host.Desktop;
+using Wishreel.Host.Tests.EndToEnd;
 using Wishreel.Player;
 
 namespace Wishreel.Host.Tests.Desktop;
@@ -7,12 +8,12 @@ namespace Wishreel.Host.Tests.Desktop;
 /// <summary>Consent on the first run and the home screen, through the stdio host with the desktop screens.</summary>
 public class HomeAndConsentTests : DesktopScript
 {
-    static void StartUpScene(PlayerApp app) => SceneObject.Create("SplashScreen").AddComponent<SplashScreen>();
+    StdioScript FromStartUp(params string[] steps) => StdioScript.Run(Options with { Scene = PlayerApp.StartScene, Catalogue = CatalogueAddress }, Desktop(), null, steps);
 
     [Fact]
     public void Consent_is_asked_on_the_first_run_only_and_agreeing_opens_the_main_menu()
     {
-        var first = Run(Desktop(), StartUpScene,
+        var first = FromStartUp(
             Until("exists", "ConsentScreen/Body/Agree"),
             Tap("ConsentScreen/Body/Agree"),
             Frames(2));
@@ -20,7 +21,7 @@ public class HomeAndConsentTests : DesktopScript
         Assert.Contains(("SplashScreen", "DoneConsentSDK", ""), first.Messages);
 
         // The same settings folder: consent is remembered and answered without a screen.
-        var second = Run(Desktop(), StartUpScene, Until("message", "DoneConsentSDK"));
+        var second = FromStartUp(Until("message", "DoneConsentSDK"));
         Succeeded(second);
         Assert.DoesNotContain(second.Logs, l => l.StartsWith("Consent: opens"));
     }
@@ -28,12 +29,12 @@ public class HomeAndConsentTests : DesktopScript
     [Fact]
     public void Back_on_consent_asks_before_quitting_and_agrees_to_nothing()
     {
-        var quit = Run(Desktop(), StartUpScene, Until("exists", "ConsentScreen"), Tap("ConsentScreen/TitleBand/Back"), Tap("ConsentScreen/Confirm/Card/Yes"), Frames(1));
+        var quit = FromStartUp(Until("exists", "ConsentScreen"), Tap("ConsentScreen/TitleBand/Back"), Tap("ConsentScreen/Confirm/Card/Yes"), Frames(1));
         Succeeded(quit);
         Assert.True(quit.App!.QuitRequested);
         Assert.DoesNotContain(quit.Messages, m => m.Method == "DoneConsentSDK");
 
-        var stay = Run(Desktop(), StartUpScene,
+        var stay = FromStartUp(
             Until("exists", "ConsentScreen"),
             Back,
             Until("exists", "ConsentScreen/Confirm"),
@@ -49,7 +50,7 @@ public class HomeAndConsentTests : DesktopScript
     public void Home_lists_the_catalogues_categories_and_recent_videos_and_a_category_click_opens_that_catalogue()
     {
         File.WriteAllText(System.IO.Path.Combine(Directory.CreateDirectory(System.IO.Path.Combine(Videos, PreviewScreen.Album)).FullName, "For Anna.mp4"), "a finished video");
-        var s = Run(Desktop(), app => SceneObject.Create("ForPermission").AddComponent<ForPermission>(),
+        var s = Run(Desktop(), null, home: true, // the main menu's own start calls for home
             Until("exists", "HomeScreen/Body/Categories/birthday"),
             Children("HomeScreen/Body/Categories"),
             Children("HomeScreen/Body/Recent"),
@@ -69,7 +70,7 @@ public class HomeAndConsentTests : DesktopScript
     [Fact]
     public void An_unreachable_catalogue_is_told_on_home_with_a_way_to_try_again()
     {
-        var s = Run(Desktop(Nowhere), app => SceneObject.Create("ForPermission").AddComponent<ForPermission>(),
+        var s = Run(Desktop(Nowhere), null, home: true,
             Until("exists", "HomeScreen/Body/TryAgain", 20),
             Get("HomeScreen/Message/Text", "Text", "Content"),
             Tap("HomeScreen/Body/TryAgain"),
