@@ -52,6 +52,47 @@ public class MusicTests : DesktopScript
         Assert.Equal(("UserData", "ResumeTheme", ""), Assert.Single(s.Messages));
     }
 
+    sealed class FileDialog(string? answer) : IOpenFileChooser
+    {
+        public string Description => "the test's file dialog";
+        public List<string> Filters { get; } = new();
+        public string? Choose(string title, string folder, string filterName, IReadOnlyList<string> extensions)
+        {
+            lock (Filters) Filters.AddRange(extensions);
+            return answer;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Any_song_file_is_taken_through_the_file_dialog_or_without_one_from_a_chosen_folder(bool dialog)
+    {
+        var documents = Directory.CreateDirectory(media.Path("Documents")).FullName;
+        var song = System.IO.Path.Combine(documents, "Our song.flac.wav");
+        File.Copy(media.Song("tone.wav", 1), song);
+        var files = new FileDialog(song);
+        var steps = dialog
+            ? new[] { Until("exists", "MusicScreen"), Tap($"{Screen}/ChooseFile"), Frames(10) }
+            : new[] { Until("exists", "MusicScreen"), Tap($"{Screen}/ChooseFile"), Children("MusicScreen/FolderChoice/Card"), Tap("MusicScreen/FolderChoice/Card/Documents"),
+                Get("MusicScreen/Body/YourTitle", "Text", "Content"), Tap($"{Screen}/Yours/Song1"), Frames(10) };
+        var s = Run(Desktop(), app =>
+        {
+            app.World.SetService(new CommonFolders([new CommonFolder("Documents", documents)]));
+            if (dialog) app.World.SetService<IOpenFileChooser>(files);
+            else app.World.RemoveService<IOpenFileChooser>();
+            OpensMusic(app);
+        }, steps);
+        Succeeded(s);
+        Assert.Equal(("UserData", "FromMusicReplaced", song), Assert.Single(s.Messages));
+        if (dialog) Assert.Equal(SongFiles.Extensions, files.Filters);
+        else
+        {
+            Assert.Contains("Documents", s.Values[0].EnumerateArray().Select(e => e.GetString())); // the empty Music folder is offered too
+            Assert.Equal("Songs in Documents", s.Values[1].GetString());
+        }
+    }
+
     static async Task<string> CatalogueSongAddress()
     {
         using var http = new HttpClient();
