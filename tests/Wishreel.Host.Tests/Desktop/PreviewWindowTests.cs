@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
 using Wishreel.Backends.Raylib;
 using Wishreel.Engine;
@@ -21,68 +19,15 @@ public sealed class XdotoolFactAttribute : FactAttribute
 
 /// <summary>
 /// The preview screen in a real window, used as a person uses it: the X server's own mouse and keyboard
-/// (through xdotool) press its buttons, and a picture of the screen as X shows it is checked.
+/// (through xdotool, <see cref="XWindow"/>) press its buttons, and a picture of the screen as X shows it is checked.
 /// </summary>
 public class PreviewWindowTests : IDisposable
 {
     readonly PreviewWorld w = new(visible: true);
     public void Dispose() => w.Dispose();
 
-    /// <summary>Where the player's window is on the X screen.</summary>
-    (int X, int Y, int Width, int Height) Window()
-    {
-        var id = Run("xdotool", "search", "--sync", "--onlyvisible", "--pid", Environment.ProcessId.ToString(), "--name", "Wishreel").Split('\n')[0].Trim();
-        var shell = Run("xdotool", "getwindowgeometry", "--shell", id);
-        var values = shell.Split('\n').Select(l => l.Split('=')).Where(p => p.Length == 2).GroupBy(p => p[0]).ToDictionary(g => g.Key, g => int.Parse(g.First()[1], CultureInfo.InvariantCulture));
-        return (values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
-    }
-
-    /// <summary>Runs a program to its end while the player keeps drawing frames (and reading its input).</summary>
-    string Run(string program, params string[] args)
-    {
-        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        w.Until(() => p.HasExited, $"{program} {string.Join(' ', args)} did not finish");
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"{program} {string.Join(' ', args)} failed: {errors.Result}");
-        return output.Result;
-    }
-
-    /// <summary>
-    /// Presses the left button over the centre of an object and lets go once the window has seen it
-    /// down: the window reads the button once per frame, and a frame can take long on a busy machine.
-    /// </summary>
-    void Click(SceneObject target)
-    {
-        var (x, y, width, height) = Window();
-        var at = Letterbox.Fit(width, height).CanvasToWindow(target.CanvasCenter());
-        Run("xdotool", "mousemove", "--sync", ((int)(x + at.X)).ToString(), ((int)(y + at.Y)).ToString(), "mousedown", "1");
-        w.Until(() => Input.PointerHeld, "the window did not see the mouse button go down");
-        Run("xdotool", "mouseup", "1");
-        w.Until(() => !Input.PointerHeld, "the window did not see the mouse button come up");
-        w.App.RunFrames(1);
-    }
-
-    /// <summary>Holds Escape in the window under the pointer until <paramref name="done"/>.</summary>
-    void PressEscapeUntil(Func<bool> done, string what)
-    {
-        var window = Run("xdotool", "getmouselocation", "--shell").Split('\n').First(l => l.StartsWith("WINDOW=", StringComparison.Ordinal))[7..];
-        Run("xdotool", "windowfocus", "--sync", window, "keydown", "Escape");
-        try { w.Until(done, what); }
-        finally { Run("xdotool", "keyup", "Escape"); }
-    }
-
-    /// <summary>The window as the X server shows it, through ffmpeg's screen grabber.</summary>
-    DecodedImage Grab(string file)
-    {
-        var (x, y, width, height) = Window();
-        Run("ffmpeg", "-hide_banner", "-loglevel", "error", "-y", "-f", "x11grab", "-video_size", $"{width}x{height}",
-            "-i", $"{Environment.GetEnvironmentVariable("DISPLAY")}+{x},{y}", "-frames:v", "1", file);
-        return RaylibImageCodec.Instance.Decode(File.ReadAllBytes(file));
-    }
+    XWindow X => new(w.App);
+    void Click(SceneObject target) => X.Click(target);
 
     [XdotoolFact]
     public void A_person_clicks_through_the_preview_in_a_real_window()
@@ -97,7 +42,7 @@ public class PreviewWindowTests : IDisposable
         Click(screen.SaveCopyButton.Object);
         w.Until(() => screen.Choice != null, "Save a copy… showed no folder choice");
         var picture = Path.Combine(Path.GetTempPath(), "wishreel-preview-window.png");
-        var shown = Grab(picture);
+        var shown = X.Grab(picture);
         Click(screen.Choice!.Buttons[0].Object);
         w.Until(() => File.Exists(Path.Combine(w.Desktop, "recording.mp4")) && screen.SaveCopyButton.Button.Interactable, "the copy did not reach the Desktop");
         Assert.StartsWith("Saved a copy: ", screen.Message.Content);
@@ -119,7 +64,7 @@ public class PreviewWindowTests : IDisposable
         var card = At(new Vector2(80, 640)); // inside the card, left of its buttons
         Assert.True(card.R > card.G && card.B > card.G && card.R < 0.6f, $"the folder choice's plum card is not in {picture}: {card}");
 
-        PressEscapeUntil(() => screen.IsClosed, "the back key (Escape) did not close the preview");
+        X.HoldKeyUntil("Escape", () => screen.IsClosed, "the back key (Escape) did not close the preview");
         Assert.Single(w.MadeAnother);
     }
 }
