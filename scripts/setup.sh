@@ -3,7 +3,7 @@
 # Used by ./wishreel, ./test.sh and .ci/run. Safe to run again: it installs only what is missing.
 set -euo pipefail
 
-packages=(ffmpeg xvfb xauth xdotool fonts-dejavu-core fonts-inter fonts-dancingscript libgl1 libegl1 libasound2)
+packages=(ffmpeg xvfb xauth xdotool fonts-dejavu-core fonts-inter fonts-dancingscript fonts-droid-fallback fonts-nanum fonts-symbola libgl1 libegl1 libasound2)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

@@ -22,6 +22,16 @@ public sealed class FontFiles
 
     static readonly string[] LastResort = { "DejaVuSans.ttf", "Inter-Regular.otf" };
 
+    /// <summary>
+    /// Where letters a face lacks are looked for, in order: DejaVu Sans (Greek, Cyrillic, Hebrew, Arabic,
+    /// symbols), Droid Sans Fallback (Chinese and Japanese; fonts-droid-fallback), Nanum Gothic (Korean;
+    /// fonts-nanum) and Symbola (emoji and other symbols, in outline; fonts-symbola).
+    /// </summary>
+    static readonly string[] FallbackChain =
+    {
+        "DejaVuSans.ttf", "DroidSansFallbackFull.ttf", "DroidSansFallback.ttf", "NanumGothic.ttf", "Symbola_hint.ttf", "Symbola.ttf",
+    };
+
     readonly Dictionary<string, string> byFileName = new(StringComparer.OrdinalIgnoreCase);
     readonly HashSet<string> warned = new(StringComparer.OrdinalIgnoreCase);
 
@@ -53,6 +63,13 @@ public sealed class FontFiles
         list.Add("/usr/share/fonts");
         return list;
     }
+
+    /// <summary>The installed fallback files, in the order letters are looked for in them.</summary>
+    public IReadOnlyList<string> FallbackFiles => fallbackFiles ??= FallbackChain.Select(f => byFileName.GetValueOrDefault(f)).OfType<string>()
+        // The full Droid file holds all the smaller one has.
+        .Where(path => Path.GetFileName(path) != "DroidSansFallback.ttf" || !byFileName.ContainsKey("DroidSansFallbackFull.ttf")).ToArray();
+
+    string[]? fallbackFiles;
 
     /// <summary>The file for a face, following the chain; null only when no font at all is installed.</summary>
     public string? Resolve(FontRef font)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using Wishreel.Engine;
 using RL = Raylib_cs.Raylib;
@@ -148,12 +149,17 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         return result;
     }
 
-    /// <summary>The distance from the line's top to the baseline, from how far 'H' and 'g' reach (in font pixels).</summary>
+    /// <summary>
+    /// The distance from the line's top to the baseline, from how far a letter that stands on the baseline
+    /// reaches ('H', else '0', in font pixels). A face without either (a Chinese-only fallback face) is
+    /// taken to have its baseline at four fifths of the size, where ideographs sit beside Latin letters.
+    /// </summary>
     static float EstimateAscent(LoadedFont f)
     {
-        if (!f.GlyphIndex.TryGetValue('H', out var h)) return f.PixelSize * 0.8f;
-        var glyph = f.Font.Glyphs[h];
-        return glyph.OffsetY + f.Font.Recs[h].Height;
+        foreach (var letter in "H0")
+            if (f.GlyphIndex.TryGetValue(letter, out var i) && f.Font.Recs[i].Height > 0)
+                return f.Font.Glyphs[i].OffsetY + f.Font.Recs[i].Height;
+        return f.PixelSize * 0.8f;
     }
 
     /// <summary>
@@ -170,18 +176,88 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
 
     public int IndexOf(LoadedFont f, int codepoint) => f.GlyphIndex.TryGetValue(codepoint, out var i) ? i : f.FallbackGlyph;
 
+    /// <summary>A face and the fallback faces that hold the letters it lacks, ready for one text.</summary>
+    public readonly record struct FaceSet(LoadedFont Primary, LoadedFont[] Fallbacks);
+
+    /// <summary>Whether the face really has the letter (a letter the file lacks loads as an empty glyph without advance).</summary>
+    static bool Has(LoadedFont f, int codepoint, out int index) =>
+        f.GlyphIndex.TryGetValue(codepoint, out index) && (f.Advance[index] > 0 || f.Font.Recs[index].Width > 0);
+
+    /// <summary>
+    /// The face for a text, and for every letter it lacks the first fallback face that has it, loaded with
+    /// those letters: so Chinese typed into a theme whose face is Latin only still shows.
+    /// </summary>
+    public FaceSet PrepareWithFallbacks(FontRef font, float pixelSize, ReadOnlySpan<char> text)
+    {
+        var primary = Prepare(font, pixelSize, text);
+        StringBuilder? lacking = null;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int start = i;
+            int cp = CodePointAt(text, ref i);
+            if (cp < 32 || Has(primary, cp, out _)) continue;
+            (lacking ??= new StringBuilder()).Append(text[start..(i + 1)]);
+        }
+        if (lacking == null || primary.Advance.Length == 0) return new FaceSet(primary, Array.Empty<LoadedFont>());
+        var fallbacks = new List<LoadedFont>();
+        var own = font.FileBytes == null ? pathOf.GetValueOrDefault(font.Face) : null; // known once the face has loaded
+        foreach (var path in files.FallbackFiles)
+        {
+            if (lacking.Length == 0) break;
+            if (string.Equals(path, own, StringComparison.Ordinal)) continue;
+            var letters = lacking.ToString();
+            var fallback = Prepare(FontRef.Named(path), pixelSize, letters);
+            var still = new StringBuilder();
+            bool used = false;
+            for (int i = 0; i < letters.Length; i++)
+            {
+                int start = i;
+                int cp = CodePointAt(letters, ref i);
+                if (Has(fallback, cp, out _)) used = true; else still.Append(letters.AsSpan(start, i + 1 - start));
+            }
+            if (used) fallbacks.Add(fallback);
+            lacking = still;
+        }
+        return new FaceSet(primary, fallbacks.ToArray());
+    }
+
+    /// <summary>
+    /// The face and glyph that draw a letter: the text's face, else the first fallback that has it. A letter
+    /// no face has shows as the face's "?" (never nothing), except marks and format characters (a joiner,
+    /// a variation selector, a direction mark), which take no room when no face draws them.
+    /// </summary>
+    public static (LoadedFont font, int index) Glyph(in FaceSet faces, int codepoint)
+    {
+        if (codepoint < 32) return (faces.Primary, faces.Primary.GlyphIndex.TryGetValue(codepoint, out var c) ? c : faces.Primary.FallbackGlyph);
+        if (Has(faces.Primary, codepoint, out var index)) return (faces.Primary, index);
+        foreach (var f in faces.Fallbacks)
+            if (Has(f, codepoint, out index)) return (f, index);
+        if (codepoint <= 0x10FFFF && IsInvisible(codepoint)) return (faces.Primary, -1);
+        return (faces.Primary, faces.Primary.FallbackGlyph);
+    }
+
+    static bool IsInvisible(int codepoint) =>
+        System.Globalization.CharUnicodeInfo.GetUnicodeCategory(codepoint) is System.Globalization.UnicodeCategory.Format
+            or System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark;
+
+    /// <summary>How far down a fallback glyph moves, in canvas units at <paramref name="fontSize"/>, so that its baseline meets the text's.</summary>
+    public static float BaselineShift(LoadedFont primary, LoadedFont glyphFont, float fontSize) =>
+        ReferenceEquals(primary, glyphFont) ? 0 : (primary.Ascent / primary.PixelSize - glyphFont.Ascent / glyphFont.PixelSize) * fontSize;
+
     /// <summary>Spacing between letters, as a fraction of the size (Raylib adds it after each glyph).</summary>
     public const float LetterSpacing = 0f;
 
     public float MeasureWidth(FontRef font, float fontSize, ReadOnlySpan<char> text)
     {
         if (text.IsEmpty || fontSize <= 0) return 0;
-        var f = Prepare(font, fontSize, text);
-        float scale = fontSize / f.PixelSize, width = 0;
+        var faces = PrepareWithFallbacks(font, fontSize, text);
+        float width = 0;
         for (int i = 0; i < text.Length; i++)
         {
             int cp = CodePointAt(text, ref i);
-            width += f.Advance.Length == 0 ? fontSize * 0.5f : f.Advance[IndexOf(f, cp)] * scale;
+            if (faces.Primary.Advance.Length == 0) { width += fontSize * 0.5f; continue; }
+            var (f, gi) = Glyph(faces, cp);
+            if (gi >= 0) width += f.Advance[gi] * fontSize / f.PixelSize;
         }
         return width;
     }

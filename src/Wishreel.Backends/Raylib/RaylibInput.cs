@@ -6,8 +6,9 @@ namespace Wishreel.Backends.Raylib;
 
 /// <summary>
 /// Feeds the real mouse, touch and keyboard into the engine's input every frame: the pointer mapped
-/// from the window through the letterbox into canvas space, the wheel, and the device back key
-/// (Escape, or the mouse's back button) and the quit key (Ctrl+Q).
+/// from the window through the letterbox into canvas space, the wheel, the device back key
+/// (Escape, or the mouse's back button), the quit key (Ctrl+Q), the editing keys (pressed, and
+/// repeated while held) and the letters typed, as the keyboard layout and input method produce them.
 /// </summary>
 public sealed class RaylibInput
 {
@@ -15,6 +16,17 @@ public sealed class RaylibInput
     readonly InputState input;
 
     public RaylibInput(RaylibWindow window, InputState input) { this.window = window; this.input = input; }
+
+    static readonly (KeyboardKey device, Key key)[] EditingKeys =
+    {
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
+    };
+
+    readonly System.Text.StringBuilder typed = new();
 
     public void Poll()
     {
@@ -27,9 +39,35 @@ public sealed class RaylibInput
         input.FeedDevicePointer(box.WindowToCanvas(position), held);
         var wheel = RL.GetMouseWheelMove();
         if (wheel != 0) input.FeedDeviceWheel(wheel);
-        if (RL.IsKeyPressed(KeyboardKey.Escape) || RL.IsKeyPressed(KeyboardKey.Back) || RL.IsMouseButtonPressed(MouseButton.Back))
+        // Keys pressed since the last frame, from the window's queue: a tap shorter than a frame (a key
+        // pressed and let go between two polls) is in it, though the key is already up again.
+        pressedKeys.Clear();
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) pressedKeys.Add((KeyboardKey)k);
+        if (Pressed(KeyboardKey.Escape) || Pressed(KeyboardKey.Back) || RL.IsMouseButtonPressed(MouseButton.Back))
             input.FeedDeviceBack();
-        if ((RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)) && RL.IsKeyPressed(KeyboardKey.Q))
+        if ((RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)) && Pressed(KeyboardKey.Q))
             input.FeedDeviceQuit();
+        PollKeyboard();
+    }
+
+    readonly HashSet<KeyboardKey> pressedKeys = new();
+
+    bool Pressed(KeyboardKey key) => pressedKeys.Contains(key) || RL.IsKeyPressed(key);
+
+    void PollKeyboard()
+    {
+        typed.Clear();
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (c > 0 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
+        if (typed.Length > 0) input.FeedDeviceText(typed.ToString());
+        var modifiers = KeyModifiers.None;
+        if (RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift)) modifiers |= KeyModifiers.Shift;
+        if (RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)) modifiers |= KeyModifiers.Control;
+        foreach (var (device, key) in EditingKeys)
+        {
+            // Letters are typed text; as keys they matter only as Ctrl shortcuts.
+            if (key is Key.A or Key.C or Key.V or Key.X && (modifiers & KeyModifiers.Control) == 0) continue;
+            if (Pressed(device) || RL.IsKeyPressedRepeat(device)) input.FeedDeviceKey(key, modifiers);
+        }
     }
 }

@@ -136,27 +136,31 @@ public sealed unsafe class RaylibPainter : IPainter
         // Pick the atlas for the size the text will have on the target, not in canvas units.
         float targetScale = MathF.Max((float)targetWidth / ScreenCanvas.Width, (float)targetHeight / ScreenCanvas.Height);
         float axisScale = MathF.Sqrt(MathF.Abs(localToCanvas.GetDeterminant()));
-        var f = fonts.Prepare(font, fontSize * targetScale * MathF.Max(axisScale, 0.01f), text);
-        float scale = fontSize / f.PixelSize;
-        var atlas = f.Font.Texture;
-        float aw = atlas.Width, ah = atlas.Height;
-        float pad = f.Font.GlyphPadding;
+        var faces = fonts.PrepareWithFallbacks(font, fontSize * targetScale * MathF.Max(axisScale, 0.01f), text);
         float lineTop = origin.Y - (fonts.LineHeight(font, fontSize) - fontSize) / 2;
         float x = origin.X;
         int needed = text.Length * 6;
         if (textBuffer.Length < needed) textBuffer = new Vertex[needed];
         int n = 0;
+        FontLibrary.LoadedFont? batchFont = null; // glyphs of one atlas go in one draw; a letter from a fallback face starts another
         for (int i = 0; i < text.Length; i++)
         {
             int cp = FontLibrary.CodePointAt(text, ref i);
-            int gi = fonts.IndexOf(f, cp);
+            var (f, gi) = FontLibrary.Glyph(faces, cp);
+            if (gi < 0 || f.Advance.Length == 0) continue;
+            if (batchFont != null && !ReferenceEquals(batchFont, f) && n > 0) { Submit(textBuffer.AsSpan(0, n), batchFont.Font.Texture.Id); n = 0; }
+            batchFont = f;
+            float scale = fontSize / f.PixelSize;
+            var atlas = f.Font.Texture;
+            float aw = atlas.Width, ah = atlas.Height;
+            float pad = f.Font.GlyphPadding;
             var glyph = f.Font.Glyphs[gi];
             var rec = f.Font.Recs[gi];
             float advance = f.Advance[gi] * scale;
             if (cp != ' ' && cp != '\t' && rec.Width > 0 && rec.Height > 0)
             {
                 float left = x + (glyph.OffsetX - pad) * scale;
-                float top = lineTop - (glyph.OffsetY - pad) * scale;
+                float top = lineTop - (glyph.OffsetY - pad) * scale - FontLibrary.BaselineShift(faces.Primary, f, fontSize);
                 float w = (rec.Width + 2 * pad) * scale, h = (rec.Height + 2 * pad) * scale;
                 float u0 = (rec.X - pad) / aw, u1 = (rec.X + rec.Width + pad) / aw;
                 float v0 = (rec.Y - pad) / ah, v1 = (rec.Y + rec.Height + pad) / ah; // atlas rows run top-down
@@ -173,7 +177,7 @@ public sealed unsafe class RaylibPainter : IPainter
             }
             x += advance + FontLibrary.LetterSpacing * fontSize;
         }
-        if (n > 0) Submit(textBuffer.AsSpan(0, n), atlas.Id);
+        if (n > 0 && batchFont != null) Submit(textBuffer.AsSpan(0, n), batchFont.Font.Texture.Id);
     }
 
     public void PushMask(in MaskRegion region)

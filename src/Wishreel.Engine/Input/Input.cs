@@ -19,6 +19,8 @@ public static class Input
 
     public static void InjectPointer(Vector2 canvasPoint, bool down) => State.InjectPointer(canvasPoint, down);
     public static void InjectBack() => State.InjectBack();
+    public static void InjectKey(Key key, KeyModifiers modifiers = KeyModifiers.None) => State.InjectKey(key, modifiers);
+    public static void InjectText(string text) => State.InjectText(text);
 
     /// <summary>Queues a press and a release at the centre of the object's rectangle (a tap over the next two frames).</summary>
     public static void InjectTap(SceneObject target)

@@ -5,9 +5,10 @@ namespace Wishreel.Engine;
 /// <summary>
 /// The pointer (mouse or one touch) and the device back key as the frame sees them, in canvas space.
 /// Two feeds write it: the window backend (the real mouse, touch and keyboard) and injection by hosts
-/// and tests (<see cref="InjectPointer"/>, <see cref="InjectBack"/>), which works without any window.
-/// Injected pointer changes apply one per frame, so a press and a release queued together make a tap
-/// over two frames.
+/// and tests (<see cref="InjectPointer"/>, <see cref="InjectBack"/>, <see cref="InjectKey"/>,
+/// <see cref="InjectText"/>), which works without any window. Injected pointer changes apply one per
+/// frame, so a press and a release queued together make a tap over two frames; keyboard events that
+/// arrived since the last frame all apply in the next one, in their order.
 /// </summary>
 public sealed class InputState
 {
@@ -17,6 +18,8 @@ public sealed class InputState
     bool deviceHeld;
     float pendingWheel;
     bool pendingBack;
+    readonly List<KeyboardEvent> pendingKeyboard = new();
+    List<KeyboardEvent> keyboard = new();
     readonly object gate = new();
 
     /// <summary>Where the pointer is, in canvas space (y up).</summary>
@@ -46,6 +49,8 @@ public sealed class InputState
     public void InjectQuit() { lock (gate) pendingQuit = true; }
 
     public void FeedDeviceQuit() => InjectQuit();
+    /// <summary>Keys pressed and text typed in this frame, in order (the focused text field reads them).</summary>
+    public IReadOnlyList<KeyboardEvent> Keyboard => keyboard;
     /// <summary>Whether the pointer has been anywhere on the canvas yet.</summary>
     public bool HasPointer { get; private set; }
 
@@ -57,6 +62,17 @@ public sealed class InputState
 
     /// <summary>Presses the back key for one frame (the next one).</summary>
     public void InjectBack() { lock (gate) pendingBack = true; }
+
+    /// <summary>Queues a key press (with the modifiers held) for the next frame.</summary>
+    public void InjectKey(Key key, KeyModifiers modifiers = KeyModifiers.None) => QueueKeyboard(KeyboardEvent.Press(key, modifiers));
+
+    /// <summary>Queues typed text for the next frame, as the keyboard would type it.</summary>
+    public void InjectText(string text) { if (!string.IsNullOrEmpty(text)) QueueKeyboard(KeyboardEvent.Typed(text)); }
+
+    public void FeedDeviceKey(Key key, KeyModifiers modifiers) => InjectKey(key, modifiers);
+    public void FeedDeviceText(string text) => InjectText(text);
+
+    void QueueKeyboard(KeyboardEvent e) { lock (gate) pendingKeyboard.Add(e); }
 
     /// <summary>
     /// A modal layer (a screen over the player) holds the back key while it is open: nothing else sees
@@ -116,6 +132,8 @@ public sealed class InputState
             Wheel = pendingWheel; pendingWheel = 0;
             backThisFrame = pendingBack; pendingBack = false;
             QuitPressed = pendingQuit; pendingQuit = false;
+            keyboard = pendingKeyboard.Count == 0 ? (keyboard.Count == 0 ? keyboard : new()) : new(pendingKeyboard);
+            pendingKeyboard.Clear();
         }
     }
 }

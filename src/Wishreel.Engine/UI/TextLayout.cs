@@ -20,11 +20,47 @@ public sealed class TextLayout
     /// <summary>The height the lines take (line count × line height × spacing).</summary>
     public float Height { get; private set; }
     public float WidestLine { get; private set; }
+    /// <summary>The size the text is laid out at (smaller than asked when it was fitted into its box).</summary>
+    public float FontSize { get; private set; }
+    /// <summary>Whether the lines take more room than the box has (a fitted text is then clipped to it).</summary>
+    public bool Overflows { get; private set; }
+    /// <summary>Whether the text had to be wrapped (and long words cut) to fit, whatever its own wrapping.</summary>
+    public bool BrokenIntoLines { get; private set; }
 
-    public static TextLayout Build(IFontMetrics fonts, string content, bool richText, FontRef font, float size,
+    /// <summary>
+    /// Lays the text out so that it stays inside its box: at its own size when it fits, else at the
+    /// largest size down to <paramref name="minSize"/> at which it fits, else at the smallest size wrapped
+    /// at spaces and, where a word is wider than the box, between letters.
+    /// </summary>
+    public static TextLayout Fitted(IFontMetrics fonts, string content, bool richText, FontRef font, float size, float minSize,
         Rect box, TextAlignment alignment, bool wrap, float lineSpacing)
     {
-        var layout = new TextLayout();
+        var full = Build(fonts, content, richText, font, size, box, alignment, wrap, lineSpacing);
+        minSize = MathF.Min(MathF.Max(1, minSize), size);
+        // A box without room (a text kept out of sight, say) has nothing to fit into.
+        if (!full.Overflows || box.Width <= 0 || box.Height <= 0) return full;
+        if (size <= minSize) return Wrapped(fonts, content, richText, font, minSize, box, alignment, lineSpacing);
+        var smallest = Build(fonts, content, richText, font, minSize, box, alignment, wrap, lineSpacing);
+        if (smallest.Overflows) return Wrapped(fonts, content, richText, font, minSize, box, alignment, lineSpacing);
+        // The largest size that fits, to a tenth of a unit.
+        float lo = minSize, hi = size;
+        var best = smallest;
+        while (hi - lo > 0.1f)
+        {
+            float mid = (lo + hi) / 2;
+            var l = Build(fonts, content, richText, font, mid, box, alignment, wrap, lineSpacing);
+            if (l.Overflows) hi = mid; else { lo = mid; best = l; }
+        }
+        return best;
+    }
+
+    static TextLayout Wrapped(IFontMetrics fonts, string content, bool richText, FontRef font, float size, Rect box, TextAlignment alignment, float lineSpacing) =>
+        Build(fonts, content, richText, font, size, box, alignment, wrap: true, lineSpacing, breakWords: true);
+
+    public static TextLayout Build(IFontMetrics fonts, string content, bool richText, FontRef font, float size,
+        Rect box, TextAlignment alignment, bool wrap, float lineSpacing, bool breakWords = false)
+    {
+        var layout = new TextLayout { FontSize = size, BrokenIntoLines = breakWords };
         var spans = richText ? RichText.Parse(content) : new List<TextSpan> { new(content, null) };
         var lines = new List<List<(string text, Color? color, float width)>>();
         var line = new List<(string text, Color? color, float width)>();
@@ -39,15 +75,20 @@ public sealed class TextLayout
         }
 
         foreach (var span in spans)
-            foreach (var piece in Pieces(span.Text))
+            foreach (var whole in Pieces(span.Text))
             {
-                if (piece == "\n") { EndLine(); continue; }
-                bool space = piece.Trim().Length == 0;
+                if (whole == "\n") { EndLine(); continue; }
+                bool space = whole.Trim().Length == 0;
                 if (space && line.Count == 0 && lines.Count > 0 && wrap) continue; // no leading space on a wrapped line
-                float w = fonts.MeasureWidth(font, size, piece);
-                if (wrap && !space && line.Count > 0 && lineWidth + w > box.Width + 0.5f) EndLine();
-                line.Add((piece, span.Color, w));
-                lineWidth += w;
+                float wholeWidth = fonts.MeasureWidth(font, size, whole);
+                var parts = breakWords && !space && wholeWidth > box.Width + 0.5f ? Letters(fonts, font, size, whole, box.Width) : new[] { whole };
+                foreach (var piece in parts)
+                {
+                    float w = parts.Length == 1 ? wholeWidth : fonts.MeasureWidth(font, size, piece);
+                    if (wrap && !space && line.Count > 0 && lineWidth + w > box.Width + 0.5f) EndLine();
+                    line.Add((piece, span.Color, w));
+                    lineWidth += w;
+                }
             }
         if (line.Count > 0 || lines.Count == 0) EndLine();
 
@@ -56,6 +97,8 @@ public sealed class TextLayout
         float total = lineHeight * (lines.Count - 1) + fonts.LineHeight(font, size);
         layout.LineCount = lines.Count;
         layout.Height = total;
+        // The glyphs of one line need the size itself; the rest of the line height is spacing that may overhang.
+        float inked = lineHeight * (lines.Count - 1) + size;
 
         int column = (int)alignment % 3, row = (int)alignment / 3;
         float top = row switch
@@ -84,7 +127,31 @@ public sealed class TextLayout
                 start = end;
             }
         }
+        layout.Overflows = inked > box.Height + 0.5f || layout.WidestLine > box.Width + 0.5f;
         return layout;
+    }
+
+    /// <summary>A word cut between letters into pieces no wider than <paramref name="width"/> (at least one letter each).</summary>
+    static string[] Letters(IFontMetrics fonts, FontRef font, float size, string word, float width)
+    {
+        var pieces = new List<string>();
+        var e = System.Globalization.StringInfo.GetTextElementEnumerator(word);
+        int start = 0;
+        float used = 0;
+        while (e.MoveNext())
+        {
+            var letter = (string)e.Current;
+            float w = fonts.MeasureWidth(font, size, letter);
+            if (used + w > width + 0.5f && e.ElementIndex > start)
+            {
+                pieces.Add(word[start..e.ElementIndex]);
+                start = e.ElementIndex;
+                used = 0;
+            }
+            used += w;
+        }
+        pieces.Add(word[start..]);
+        return pieces.ToArray();
     }
 
     /// <summary>Words, runs of spaces and line breaks.</summary>

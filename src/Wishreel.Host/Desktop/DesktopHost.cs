@@ -46,7 +46,7 @@ public sealed class DesktopHost
         MusicHost.Register(app, options.SongCache, options.MusicFolder);
         PreviewHost.Register(app, makeAnother: () => HomeHost.Open(app, catalogue()));
         // The photo picker and arranger register here (ImageSelection, ImageSelectActivity · Call).
-        // The text editor registers here (ChangeTextActivity · Call).
+        TextEditorHost.Register(app);
 
         host.RegisterAnswers();
         QuitGuard.Install(app);

@@ -13,7 +13,7 @@ public static class PlayHost
 {
     static readonly string[] ResumingScreens =
     {
-        HostContract.OnlineSoundActivity, HostContract.ChangeTextActivity, HostContract.ImageSelectActivity,
+        HostContract.OnlineSoundActivity, HostContract.ImageSelectActivity,
     };
 
     /// <summary>
@@ -29,6 +29,8 @@ public static class PlayHost
         // A finished video opens the preview screen; "Make another" goes back to the same theme.
         Desktop.PreviewHost.Register(app, handOver != null ? () => Send(app, handOver) : null);
         Capture.FrameCaptureHost.Register(app);
+        // The theme's words are typed on the text editor screen.
+        Desktop.TextEditorHost.Register(app);
         var resuming = ResumingScreens.Select(bridge.ClassName).ToHashSet();
         var leaving = LeavingScreens.Select(bridge.ClassName).ToHashSet();
         bridge.Called += call =>

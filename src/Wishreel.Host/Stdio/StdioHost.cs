@@ -123,7 +123,15 @@ public sealed class StdioHost
             case TapStep t: app.Tap(ActiveObject(t.Path)); break;
             case DragStep d: app.Drag(ActiveObject(d.Path), new System.Numerics.Vector2(d.X, d.Y)); break;
             case KeyStep { Key: "quit" }: Input.State.InjectQuit(); app.RunFrames(1); break;
-            case KeyStep: app.PressBack(); break;
+            case KeyStep { Editing: null }: app.PressBack(); break;
+            case KeyStep k:
+                UiRuntime.Ensure(app.World).InjectKey(k.Editing.Value, k.Modifiers);
+                app.RunFrames(1);
+                break;
+            case TypeStep t:
+                UiRuntime.Ensure(app.World).InjectText(t.Text);
+                app.RunFrames(1);
+                break;
             case GetStep g: output.Value(ReadField(g)); break;
             case ChildrenStep c: output.Value(Object(c.Path).Children.Select(o => o.Name).ToArray()); break;
             case ScreenshotStep s:

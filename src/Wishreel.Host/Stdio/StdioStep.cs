@@ -22,8 +22,14 @@ public sealed record TapStep(string Path) : StdioStep;
 /// <summary>Presses the pointer on the object, moves it by (X, Y) canvas units (y up) and releases it.</summary>
 public sealed record DragStep(string Path, float X, float Y) : StdioStep;
 
-/// <summary>Holds a device key for one frame: "back", or "quit" (Ctrl+Q).</summary>
-public sealed record KeyStep(string Key) : StdioStep;
+/// <summary>
+/// A key for one frame: the device back key ("back"), the quit key ("quit", the app's Ctrl+Q), or an
+/// editing key for the focused text field, with the modifiers held ("shift+left", "ctrl+v").
+/// </summary>
+public sealed record KeyStep(string Key, Wishreel.Engine.Key? Editing = null, Wishreel.Engine.KeyModifiers Modifiers = default) : StdioStep;
+
+/// <summary>Types text, as the keyboard would, into the focused text field; one frame runs.</summary>
+public sealed record TypeStep(string Text) : StdioStep;
 
 public sealed record GetStep(string Object, string Component, string Field) : StdioStep;
 

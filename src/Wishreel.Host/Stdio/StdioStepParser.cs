@@ -18,7 +18,7 @@ public static class StdioStepParser
     public const int MaxFrames = 1_000_000;
     public const double MaxSeconds = 24 * 3600;
 
-    static readonly string[] StepKeys = { "send", "frames", "seconds", "until", "tap", "drag", "key", "get", "children", "screenshot", "quit" };
+    static readonly string[] StepKeys = { "send", "frames", "seconds", "until", "tap", "drag", "key", "type", "get", "children", "screenshot", "quit" };
 
     public static StdioStep Parse(string line)
     {
@@ -50,6 +50,7 @@ public static class StdioStepParser
                 "tap" => new TapStep(Path(v, key)),
                 "drag" => ParseDrag(v),
                 "key" => ParseKey(v),
+                "type" => new TypeStep(Text(v, key)),
                 "get" => new GetStep(Text(v, "object", key), Text(v, "component", key), Text(v, "field", key)),
                 "children" => new ChildrenStep(Path(v, key)),
                 "screenshot" => new ScreenshotStep(ScreenshotFile(v)),
@@ -101,8 +102,29 @@ public static class StdioStepParser
     {
         if (v.ValueKind != JsonValueKind.String) throw new StdioProtocolException("\"key\" must be a text");
         var key = String(v, "\"key\"");
-        if (key is not ("back" or "quit")) throw new StdioProtocolException($"unknown key '{key}' (\"back\" or \"quit\", the app's Ctrl+Q)");
-        return new KeyStep(key);
+        if (key is "back" or "quit") return new KeyStep(key);
+        var parts = key.Split('+');
+        var modifiers = Wishreel.Engine.KeyModifiers.None;
+        foreach (var m in parts[..^1])
+            modifiers |= m.ToLowerInvariant() switch
+            {
+                "shift" => Wishreel.Engine.KeyModifiers.Shift,
+                "ctrl" => Wishreel.Engine.KeyModifiers.Control,
+                _ => throw new StdioProtocolException($"unknown modifier '{m}' in key '{key}' (shift or ctrl)"),
+            };
+        if (!Enum.TryParse<Wishreel.Engine.Key>(parts[^1], ignoreCase: true, out var editing) || parts[^1].Any(char.IsDigit))
+            throw new StdioProtocolException($"unknown key '{key}' (back, quit, or {KeyNames} after optional shift+ and ctrl+)");
+        return new KeyStep(key, editing, modifiers);
+    }
+
+    static string KeyNames => string.Join(", ", Enum.GetNames<Wishreel.Engine.Key>().Select(n => n.ToLowerInvariant()));
+
+    static string Text(JsonElement v, string key)
+    {
+        if (v.ValueKind != JsonValueKind.String) throw new StdioProtocolException($"\"{key}\" must be a text");
+        var text = String(v, $"\"{key}\"");
+        if (text.Length == 0) throw new StdioProtocolException($"\"{key}\" must be a non-empty text");
+        return text;
     }
 
     static string ScreenshotFile(JsonElement v)

@@ -27,6 +27,7 @@ public sealed class CardImageLoop : Component
     protected override void Awake()
     {
         if (Live == null) instance = this;
+        FittedTexts.Keep(YourName_BDay, Date_Bday, Month_Bday);
     }
 
     protected override void Start()

@@ -58,6 +58,7 @@ public sealed class VideoImageLoop : Component
     protected override void Awake()
     {
         instance = this;
+        FittedTexts.Keep(YourName_BDay_video, Name_BDay_video, Date_Bday_video, Month_Bday_video);
         loadImage1();
         loadDuplicateImage1(0);
         loadMulipleImageImage();

@@ -12,7 +12,7 @@ public class DesktopRoadWindowTests : IDisposable
 {
     readonly EndToEnd.MediaFiles media = new();
     readonly PlayerApp app;
-    readonly XWindow x;
+    readonly RealWindow x;
     readonly List<HostCall> calls = new();
 
     public DesktopRoadWindowTests()
@@ -25,7 +25,7 @@ public class DesktopRoadWindowTests : IDisposable
         DesktopHost.Attach(app, new DesktopHostOptions { SongCache = media.Path("cache"), MusicFolder = media.Path("music") });
         app.Bridge.Called += c => { lock (calls) calls.Add(c); };
         app.Start();
-        x = new XWindow(app);
+        x = new RealWindow(app);
     }
 
     public void Dispose()

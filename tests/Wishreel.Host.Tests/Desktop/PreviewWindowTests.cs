@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Wishreel.Backends.Raylib;
 using Wishreel.Engine;
@@ -19,15 +21,16 @@ public sealed class XdotoolFactAttribute : FactAttribute
 
 /// <summary>
 /// The preview screen in a real window, used as a person uses it: the X server's own mouse and keyboard
-/// (through xdotool, <see cref="XWindow"/>) press its buttons, and a picture of the screen as X shows it is checked.
+/// (through xdotool) press its buttons, and a picture of the screen as X shows it is checked.
 /// </summary>
 public class PreviewWindowTests : IDisposable
 {
     readonly PreviewWorld w = new(visible: true);
+    readonly RealWindow x;
+    public PreviewWindowTests() => x = new RealWindow(w.App);
     public void Dispose() => w.Dispose();
 
-    XWindow X => new(w.App);
-    void Click(SceneObject target) => X.Click(target);
+    void Click(SceneObject target) => x.Click(target);
 
     [XdotoolFact]
     public void A_person_clicks_through_the_preview_in_a_real_window()
@@ -42,7 +45,7 @@ public class PreviewWindowTests : IDisposable
         Click(screen.SaveCopyButton.Object);
         w.Until(() => screen.Choice != null, "Save a copy… showed no folder choice");
         var picture = Path.Combine(Path.GetTempPath(), "wishreel-preview-window.png");
-        var shown = X.Grab(picture);
+        var shown = x.Grab(picture);
         Click(screen.Choice!.Buttons[0].Object);
         w.Until(() => File.Exists(Path.Combine(w.Desktop, "recording.mp4")) && screen.SaveCopyButton.Button.Interactable, "the copy did not reach the Desktop");
         Assert.StartsWith("Saved a copy: ", screen.Message.Content);
@@ -64,7 +67,7 @@ public class PreviewWindowTests : IDisposable
         var card = At(new Vector2(80, 640)); // inside the card, left of its buttons
         Assert.True(card.R > card.G && card.B > card.G && card.R < 0.6f, $"the folder choice's plum card is not in {picture}: {card}");
 
-        X.HoldKeyUntil("Escape", () => screen.IsClosed, "the back key (Escape) did not close the preview");
+        x.HoldKeyUntil("Escape", () => screen.IsClosed, "the back key (Escape) did not close the preview");
         Assert.Single(w.MadeAnother);
     }
 }

@@ -179,7 +179,11 @@ public class StdioHostTests : IDisposable
     [InlineData("""{"until":{"exists":"Receiver/Hidden"},"timeout":0.2}""", "timed out")]
     [InlineData("""{"until":{"call":"CallConsent"},"timeout":0.2}""", "timed out")]
     [InlineData("""{"screenshot":"x.png"}""", "--headless")]
-    [InlineData("""{"key":"home"}""", "unknown key 'home'")]
+    [InlineData("""{"key":"hyper"}""", "unknown key 'hyper'")]
+    [InlineData("""{"key":"3"}""", "unknown key '3'")]
+    [InlineData("""{"key":"meta+left"}""", "unknown modifier 'meta'")]
+    [InlineData("""{"type":""}""", "\"type\" must be a non-empty text")]
+    [InlineData("""{"type":"a\ud800"}""", "\"type\" holds half of a surrogate pair")]
     // Half a surrogate pair is no character: every text of every step, and every key, is refused by name.
     [InlineData("""{"children":"\ud800"}""", "\"children\" holds half of a surrogate pair")]
     [InlineData("""{"tap":"Receiver/\udfff"}""", "\"tap\" holds half of a surrogate pair")]

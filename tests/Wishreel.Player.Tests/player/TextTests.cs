@@ -58,6 +58,22 @@ public class TextTests : IDisposable
         Assert.Equal(answer, s.Screen.ReadData());
     }
 
+    [Fact]
+    public void A_name_longer_than_its_box_is_drawn_smaller_so_that_it_stays_inside()
+    {
+        var b = Binder(new[] { "Anna", "Happy birthday" }, new[] { "7" }, new[] { "March" }, names: 1);
+        var name = b.Name_BDay_video[0];
+        name.Transform.SizeDelta = new System.Numerics.Vector2(400, 100);
+        name.FontSize = 80;
+        name.Wrap = false;
+        s.App.EditedTextResponce = "{\"date\":\"7\",\"month\":\"March\",\"messages\":[\"Anna Maria Magdalena\",\"Happy birthday\"]}";
+        s.Screen.GetAllData();
+        var layout = name.Layout(ApproximateFontMetrics.Instance);
+        Assert.True(layout.FontSize < 80, $"drawn at {layout.FontSize}");
+        Assert.False(layout.Overflows);
+        Assert.True(layout.WidestLine <= 400.5f);
+    }
+
     [Theory]
     [InlineData("{\"date\":\"24\"}", "24", "March", "a,b")]                           // missing keys keep what is shown
     [InlineData("{\"messages\":[\"Mira\"]}", "7", "March", "Mira,b")]                 // fewer messages: the rest stay

@@ -34,6 +34,8 @@ public abstract class TextFadeEffect : Component
     {
         if (useThisText) textToUse = GetComponent<Text>();
         if (useTextText) textToShow = textToUse!.Content;
+        // A text kept inside its box takes the size of the whole text from the first letter on, instead of shrinking as letters appear.
+        if (textToUse != null && textToShow != null) textToUse.FitReference = textToShow;
         Prepare();
         if (fade) StartRoutine(Reveal());
     }

@@ -6,17 +6,16 @@ using Wishreel.Engine;
 namespace Wishreel.Host.Tests.Desktop;
 
 /// <summary>
-/// The player's real window, used as a person uses it: the X server's own mouse and keyboard through
-/// xdotool, and pictures of the screen as X shows it. Frames keep running while a program runs, so the
-/// window reads its input as it would for a person.
+/// The player's window on the X screen, used as a person uses it: the X server's own mouse and
+/// keyboard (through xdotool) while the player keeps drawing frames and reading its input.
 /// </summary>
-public sealed class XWindow(PlayerApp app)
+public sealed class RealWindow(PlayerApp app)
 {
-    public void Until(Func<bool> condition, string what, int seconds = 30) =>
+    public void Until(Func<bool> condition, string what, int seconds = 20) =>
         Assert.True(app.RunUntil(condition, TimeSpan.FromSeconds(seconds)), what);
 
     /// <summary>Where the player's window is on the X screen.</summary>
-    public (int X, int Y, int Width, int Height) Window()
+    public (int X, int Y, int Width, int Height) Geometry()
     {
         var id = Run("xdotool", "search", "--sync", "--onlyvisible", "--pid", Environment.ProcessId.ToString(), "--name", "Wishreel").Split('\n')[0].Trim();
         var shell = Run("xdotool", "getwindowgeometry", "--shell", id);
@@ -44,7 +43,7 @@ public sealed class XWindow(PlayerApp app)
     /// </summary>
     public void Click(SceneObject target)
     {
-        var (x, y, width, height) = Window();
+        var (x, y, width, height) = Geometry();
         var at = Letterbox.Fit(width, height).CanvasToWindow(target.CanvasCenter());
         Run("xdotool", "mousemove", "--sync", ((int)(x + at.X)).ToString(), ((int)(y + at.Y)).ToString(), "mousedown", "1");
         Until(() => Input.PointerHeld, "the window did not see the mouse button go down");
@@ -53,19 +52,34 @@ public sealed class XWindow(PlayerApp app)
         app.RunFrames(1);
     }
 
-    /// <summary>Holds a key (xdotool's name: "Escape", "ctrl+q") in the window under the pointer until <paramref name="done"/>.</summary>
+    string WindowUnderPointer() =>
+        Run("xdotool", "getmouselocation", "--shell").Split('\n').First(l => l.StartsWith("WINDOW=", StringComparison.Ordinal))[7..];
+
+    /// <summary>Holds a key (an X key name) in the window under the pointer until <paramref name="done"/>.</summary>
     public void HoldKeyUntil(string key, Func<bool> done, string what)
     {
-        var window = Run("xdotool", "getmouselocation", "--shell").Split('\n').First(l => l.StartsWith("WINDOW=", StringComparison.Ordinal))[7..];
+        var window = WindowUnderPointer();
         Run("xdotool", "windowfocus", "--sync", window, "keydown", key);
         try { Until(done, what); }
         finally { Run("xdotool", "keyup", key); }
     }
 
+    /// <summary>
+    /// Types text on the X keyboard into the window under the pointer, a letter at a time: xdotool lends
+    /// a spare key to each letter the keyboard map lacks, and letters typed too close together can lose
+    /// their key before the window reads it.
+    /// </summary>
+    public void Type(string text) => Run("xdotool", "windowfocus", "--sync", WindowUnderPointer(), "type", "--delay", "300", text);
+
+    /// <summary>Presses keys (X key names) one after another in the window under the pointer.</summary>
+    public void Keys(params string[] keys) => Run(new[] { "windowfocus", "--sync", WindowUnderPointer(), "key", "--delay", "100" }.Concat(keys).ToArray());
+
+    string Run(string[] xdotoolArgs) => Run("xdotool", xdotoolArgs);
+
     /// <summary>The window as the X server shows it, through ffmpeg's screen grabber.</summary>
     public DecodedImage Grab(string file)
     {
-        var (x, y, width, height) = Window();
+        var (x, y, width, height) = Geometry();
         Run("ffmpeg", "-hide_banner", "-loglevel", "error", "-y", "-f", "x11grab", "-video_size", $"{width}x{height}",
             "-i", $"{Environment.GetEnvironmentVariable("DISPLAY")}+{x},{y}", "-frames:v", "1", file);
         return RaylibImageCodec.Instance.Decode(File.ReadAllBytes(file));
