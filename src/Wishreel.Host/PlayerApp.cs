@@ -312,6 +312,23 @@ public sealed class PlayerApp : IDisposable
         RunFrames(DragFrames + 2);
     }
 
+    /// <summary>Drops files onto the window; the next frame sees them.</summary>
+    public void Drop(IReadOnlyList<string> paths)
+    {
+        Input.State.InjectDrop(paths);
+        RunFrames(1);
+    }
+
+    /// <summary>Drags the pointer from one canvas point to another, as a hand would: press, eight moves, release.</summary>
+    public void Drag(System.Numerics.Vector2 from, System.Numerics.Vector2 to)
+    {
+        const int moves = 8;
+        Input.State.InjectPointer(from, true);
+        for (int i = 1; i <= moves; i++) Input.State.InjectPointer(System.Numerics.Vector2.Lerp(from, to, i / (float)moves), true);
+        Input.State.InjectPointer(to, false);
+        RunFrames(moves + 2);
+    }
+
     /// <summary>Holds the device back key for one frame.</summary>
     public void PressBack()
     {

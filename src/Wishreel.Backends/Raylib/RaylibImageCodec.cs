@@ -8,6 +8,7 @@ namespace Wishreel.Backends.Raylib;
 /// <summary>
 /// PNG and JPEG decoding and PNG encoding with Raylib's CPU-side image functions, which need no window
 /// (so headless engines and worker threads decode too). The format is told by the bytes, not a file name.
+/// JPEG encoding (Raylib writes only PNG to memory) is the managed port of stb_image_write.
 /// </summary>
 public sealed unsafe class RaylibImageCodec : IImageCodec
 {
@@ -69,5 +70,13 @@ public sealed unsafe class RaylibImageCodec : IImageCodec
             try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
             finally { RL.MemFree(data); }
         }
+    }
+
+    public byte[] EncodeJpeg(DecodedImage source, int quality)
+    {
+        using var output = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(source.Rgba, source.Width, source.Height,
+            StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, output, Math.Clamp(quality, 1, 100));
+        return output.ToArray();
     }
 }

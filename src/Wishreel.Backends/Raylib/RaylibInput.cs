@@ -8,9 +8,10 @@ namespace Wishreel.Backends.Raylib;
 /// Feeds the real mouse, touch and keyboard into the engine's input every frame: the pointer mapped
 /// from the window through the letterbox into canvas space, the wheel, the device back key
 /// (Escape, or the mouse's back button), the quit key (Ctrl+Q), the editing keys (pressed, and
-/// repeated while held) and the letters typed, as the keyboard layout and input method produce them.
+/// repeated while held), the letters typed, as the keyboard layout and input method produce them,
+/// and files dropped onto the window.
 /// </summary>
-public sealed class RaylibInput
+public sealed unsafe class RaylibInput
 {
     readonly RaylibWindow window;
     readonly InputState input;
@@ -48,6 +49,7 @@ public sealed class RaylibInput
         if ((RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)) && Pressed(KeyboardKey.Q))
             input.FeedDeviceQuit();
         PollKeyboard();
+        if (RL.IsFileDropped()) input.FeedDeviceDrop(DroppedPaths());
     }
 
     readonly HashSet<KeyboardKey> pressedKeys = new();
@@ -69,5 +71,17 @@ public sealed class RaylibInput
             if (key is Key.A or Key.C or Key.V or Key.X && (modifiers & KeyModifiers.Control) == 0) continue;
             if (Pressed(device) || RL.IsKeyPressedRepeat(device)) input.FeedDeviceKey(key, modifiers);
         }
+    }
+
+    static List<string> DroppedPaths()
+    {
+        var list = RL.LoadDroppedFiles();
+        try
+        {
+            var paths = new List<string>((int)list.Count);
+            for (int i = 0; i < list.Count; i++) paths.Add(System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)list.Paths[i]) ?? "");
+            return paths;
+        }
+        finally { RL.UnloadDroppedFiles(list); }
     }
 }

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Wishreel.Engine;
 
 /// <summary>
-/// The pointer (mouse or one touch) and the device back key as the frame sees them, in canvas space.
+/// The pointer (mouse or one touch), the device back key and files dropped onto the window as the
+/// frame sees them, in canvas space.
 /// Two feeds write it: the window backend (the real mouse, touch and keyboard) and injection by hosts
 /// and tests (<see cref="InjectPointer"/>, <see cref="InjectBack"/>, <see cref="InjectKey"/>,
 /// <see cref="InjectText"/>), which works without any window. Injected pointer changes apply one per
@@ -20,6 +21,7 @@ public sealed class InputState
     bool pendingBack;
     readonly List<KeyboardEvent> pendingKeyboard = new();
     List<KeyboardEvent> keyboard = new();
+    readonly List<string> pendingDrops = new();
     readonly object gate = new();
 
     /// <summary>Where the pointer is, in canvas space (y up).</summary>
@@ -51,6 +53,8 @@ public sealed class InputState
     public void FeedDeviceQuit() => InjectQuit();
     /// <summary>Keys pressed and text typed in this frame, in order (the focused text field reads them).</summary>
     public IReadOnlyList<KeyboardEvent> Keyboard => keyboard;
+    /// <summary>The paths of files (or folders) dropped onto the window in this frame, in the order given.</summary>
+    public IReadOnlyList<string> DroppedFiles { get; private set; } = Array.Empty<string>();
     /// <summary>Whether the pointer has been anywhere on the canvas yet.</summary>
     public bool HasPointer { get; private set; }
 
@@ -93,6 +97,9 @@ public sealed class InputState
 
     public void InjectWheel(float notches) { lock (gate) pendingWheel += notches; }
 
+    /// <summary>Drops files onto the window: the next frame sees them in <see cref="DroppedFiles"/>.</summary>
+    public void InjectDrop(IEnumerable<string> paths) { lock (gate) pendingDrops.AddRange(paths); }
+
     /// <summary>The window backend's pointer, fed every frame; applied only when it differs from the last feed.</summary>
     public void FeedDevicePointer(Vector2 canvasPoint, bool held)
     {
@@ -105,6 +112,7 @@ public sealed class InputState
 
     public void FeedDeviceWheel(float notches) => InjectWheel(notches);
     public void FeedDeviceBack() => InjectBack();
+    public void FeedDeviceDrop(IEnumerable<string> paths) => InjectDrop(paths);
 
     /// <summary>Pending injected pointer changes (hosts wait for these to drain before the next step).</summary>
     public int PendingPointerChanges { get { lock (gate) return injected.Count; } }
@@ -134,6 +142,8 @@ public sealed class InputState
             QuitPressed = pendingQuit; pendingQuit = false;
             keyboard = pendingKeyboard.Count == 0 ? (keyboard.Count == 0 ? keyboard : new()) : new(pendingKeyboard);
             pendingKeyboard.Clear();
+            DroppedFiles = pendingDrops.Count == 0 ? Array.Empty<string>() : pendingDrops.ToArray();
+            pendingDrops.Clear();
         }
     }
 }

@@ -25,6 +25,8 @@ public interface IImageCodec
     /// <summary>Decodes PNG or JPEG bytes; throws <see cref="ImageDecodeException"/> naming what was wrong.</summary>
     DecodedImage Decode(ReadOnlySpan<byte> encoded);
     byte[] EncodePng(DecodedImage image);
+    /// <summary>Encodes as a baseline JPEG at <paramref name="quality"/> (1 to 100); alpha is dropped.</summary>
+    byte[] EncodeJpeg(DecodedImage image, int quality);
 }
 
 /// <summary>The process's image codec (stateless, so one serves every engine and worker thread).</summary>

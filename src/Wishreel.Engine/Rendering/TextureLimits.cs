@@ -4,9 +4,11 @@ namespace Wishreel.Engine;
 /// What an image read from outside may be: at most <paramref name="MaxBytes"/> of encoded image, at
 /// most <paramref name="MaxPixels"/> as its header declares (refused before decoding, since a small
 /// file can declare a picture of gigabytes), and a longer side of at most <paramref name="MaxSide"/>
-/// once decoded (larger images are scaled down, keeping their shape; 0 keeps every size).
+/// once decoded (larger images are scaled down, keeping their shape; 0 keeps every size). With
+/// <paramref name="TurnsUpright"/>, a JPEG is turned as its EXIF orientation says (photos from a
+/// camera or phone).
 /// </summary>
-public sealed record TextureLimits(long MaxBytes, long MaxPixels, int MaxSide)
+public sealed record TextureLimits(long MaxBytes, long MaxPixels, int MaxSide, bool TurnsUpright = false)
 {
     /// <summary>What a plain texture read accepts: any image the codec decodes, kept at its size.</summary>
     public static readonly TextureLimits Default = new(WebRequest.DefaultMaxBytes, (long)Texture2D.MaxSide * Texture2D.MaxSide, 0);
@@ -22,6 +24,7 @@ public sealed record TextureLimits(long MaxBytes, long MaxPixels, int MaxSide)
             throw new ImageDecodeException($"the image is {encoded.Length} bytes, over the limit of {MaxBytes}");
         if (ImageHeader.Size(encoded) is { } declared && (long)declared.Width * declared.Height > MaxPixels)
             throw new ImageDecodeException($"the image is {declared.Width}x{declared.Height} pixels, over the limit of {MaxPixels}");
-        return ImageCodec.Current.Decode(encoded).FittedWithin(MaxSide);
+        var decoded = ImageCodec.Current.Decode(encoded).FittedWithin(MaxSide);
+        return TurnsUpright ? ExifOrientation.Upright(decoded, ExifOrientation.Read(encoded)) : decoded;
     }
 }

@@ -61,11 +61,12 @@ public sealed class EventSystem
                 dragging = true;
                 data.Dragging = true;
                 foreach (var h in Handlers<IBeginDragHandler>(dragTarget)) Call(h as Component, () => h.OnBeginDrag(data));
+                // A drag is no click, also on an object that handles both (a tile pressed to open and dragged to move).
+                eligibleForClick = false;
                 if (pressed != null && pressed != dragTarget)
                 {
                     foreach (var h in Handlers<IPointerUpHandler>(pressed)) Call(h as Component, () => h.OnPointerUp(data));
                     pressed = null;
-                    eligibleForClick = false;
                 }
             }
             if (dragging && data.Delta != Vector2.Zero)

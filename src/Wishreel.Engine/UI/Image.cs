@@ -45,8 +45,17 @@ public class Image : Graphic
         // than a plain rectangle in its place.
         if (Sprite?.Texture is Texture2D { HasPixels: false }) return;
         var uv = Sprite?.UvRect ?? new Rect(0, 0, 1, 1);
-        var mesh = MeshBuilder.Shared.Begin(Transform.LocalToCanvas);
-        FillGeometry.Build(mesh, DrawnRect, uv, color, FillMethod, FillAmount, FillOrigin, FillClockwise);
+        var toCanvas = Transform.LocalToCanvas;
+        var rect = DrawnRect;
+        if (Sprite is { Covers: true } && !PreserveAspect)
+        {
+            // The shape the image has on the canvas, so that a slot scaled unevenly still shows the photo true.
+            float across = new Vector2(toCanvas.M11, toCanvas.M12).Length() * rect.Width;
+            float down = new Vector2(toCanvas.M21, toCanvas.M22).Length() * rect.Height;
+            uv = CoverCrop.Uv(uv, Sprite.Rect.Width, Sprite.Rect.Height, across, down);
+        }
+        var mesh = MeshBuilder.Shared.Begin(toCanvas);
+        FillGeometry.Build(mesh, rect, uv, color, FillMethod, FillAmount, FillOrigin, FillClockwise);
         if (mesh.Count > 0) painter.DrawTriangles(mesh.Vertices, Sprite?.Texture);
     }
 }

@@ -45,7 +45,7 @@ public sealed class DesktopHost
         HomeHost.Register(app, catalogue, () => Backends.Desktop.ProgramLookup.Find("ffmpeg") != null);
         MusicHost.Register(app, options.SongCache, options.MusicFolder);
         PreviewHost.Register(app, makeAnother: () => HomeHost.Open(app, catalogue()));
-        // The photo picker and arranger register here (ImageSelection, ImageSelectActivity · Call).
+        Photos.PhotoPickerHost.Register(app);
         TextEditorHost.Register(app);
 
         host.RegisterAnswers();

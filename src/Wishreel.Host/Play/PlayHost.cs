@@ -4,16 +4,16 @@ using Wishreel.Player;
 namespace Wishreel.Host.Play;
 
 /// <summary>
-/// The host of <c>wishreel play</c>, until the desktop host's own screens exist: it tells a person on
-/// standard error which host screen the player asked for, and answers the screens that would return
-/// to the theme with <c>ResumeTheme</c> at once, so the theme goes on instead of waiting for a screen
-/// that is not there.
+/// The host of <c>wishreel play</c>: it tells a person on standard error which host screen the player
+/// asked for, opens the desktop screens it has (the photo picker, the preview), and answers the other
+/// screens that would return to the theme with <c>ResumeTheme</c> at once, so the theme goes on
+/// instead of waiting for a screen that is not there.
 /// </summary>
 public static class PlayHost
 {
     static readonly string[] ResumingScreens =
     {
-        HostContract.OnlineSoundActivity, HostContract.ImageSelectActivity,
+        HostContract.OnlineSoundActivity,
     };
 
     /// <summary>
@@ -31,6 +31,8 @@ public static class PlayHost
         Capture.FrameCaptureHost.Register(app);
         // The theme's words are typed on the text editor screen.
         Desktop.TextEditorHost.Register(app);
+        // The photo control opens the desktop's photo picker over the theme.
+        Desktop.Photos.PhotoPickerHost.Register(app);
         var resuming = ResumingScreens.Select(bridge.ClassName).ToHashSet();
         var leaving = LeavingScreens.Select(bridge.ClassName).ToHashSet();
         bridge.Called += call =>

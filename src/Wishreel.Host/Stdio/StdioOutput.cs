@@ -38,6 +38,7 @@ public sealed class StdioOutput(TextWriter writer)
 
     public void Log(string text) => Line(w => w.WriteString("log", WholeCharacters.Of(text)));
 
+
     public void Value(object? value) => Line(w => { w.WritePropertyName("value"); StdioValueWriter.Write(w, value); });
 
     public void Ok(int step) => Line(w => w.WriteNumber("ok", step));

@@ -19,8 +19,14 @@ public sealed record UntilStep(UntilKind Kind, string Value, double TimeoutSecon
 /// <summary>Presses and releases the pointer at the centre of the object's rectangle.</summary>
 public sealed record TapStep(string Path) : StdioStep;
 
-/// <summary>Presses the pointer on the object, moves it by (X, Y) canvas units (y up) and releases it.</summary>
-public sealed record DragStep(string Path, float X, float Y) : StdioStep;
+/// <summary>Drops files (or folders) onto the window, as a file manager's drag and drop does.</summary>
+public sealed record DropStep(IReadOnlyList<string> Paths) : StdioStep;
+
+/// <summary>
+/// Presses the pointer at the centre of <see cref="Path"/>'s rectangle, moves it to the centre of
+/// <see cref="To"/> (or by <see cref="By"/>, canvas units, y up) and releases it there.
+/// </summary>
+public sealed record DragStep(string Path, string? To, System.Numerics.Vector2 By) : StdioStep;
 
 /// <summary>
 /// A key for one frame: the device back key ("back"), the quit key ("quit", the app's Ctrl+Q), or an

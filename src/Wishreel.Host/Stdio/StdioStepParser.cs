@@ -18,7 +18,7 @@ public static class StdioStepParser
     public const int MaxFrames = 1_000_000;
     public const double MaxSeconds = 24 * 3600;
 
-    static readonly string[] StepKeys = { "send", "frames", "seconds", "until", "tap", "drag", "key", "type", "get", "children", "screenshot", "quit" };
+    static readonly string[] StepKeys = { "send", "frames", "seconds", "until", "tap", "drag", "drop", "key", "type", "get", "children", "screenshot", "quit" };
 
     public static StdioStep Parse(string line)
     {
@@ -49,6 +49,7 @@ public static class StdioStepParser
                 "until" => ParseUntil(v, root),
                 "tap" => new TapStep(Path(v, key)),
                 "drag" => ParseDrag(v),
+                "drop" => ParseDrop(v),
                 "key" => ParseKey(v),
                 "type" => new TypeStep(Text(v, key)),
                 "get" => new GetStep(Text(v, "object", key), Text(v, "component", key), Text(v, "field", key)),
@@ -58,20 +59,6 @@ public static class StdioStepParser
                 _ => throw new StdioProtocolException($"unknown step '{key}'"),
             };
         }
-    }
-
-    /// <summary>The most a drag may move: a few screens.</summary>
-    public const float MaxDrag = 10_000;
-
-    static DragStep ParseDrag(JsonElement v)
-    {
-        if (v.ValueKind != JsonValueKind.Object) throw new StdioProtocolException("\"drag\" must be an object with object and by");
-        var by = v.TryGetProperty("by", out var b) ? b : default;
-        if (by.ValueKind != JsonValueKind.Array || by.GetArrayLength() != 2 || by.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.Number))
-            throw new StdioProtocolException("\"drag\".\"by\" must be two numbers, [x, y] in canvas units");
-        var (x, y) = (by[0].GetDouble(), by[1].GetDouble());
-        if (Math.Abs(x) > MaxDrag || Math.Abs(y) > MaxDrag) throw new StdioProtocolException($"\"drag\".\"by\" moves at most {MaxDrag} units each way");
-        return new DragStep(Text(v, "object", "drag"), (float)x, (float)y);
     }
 
     static UntilStep ParseUntil(JsonElement v, JsonElement root)
@@ -96,6 +83,42 @@ public static class StdioStepParser
         if (root.TryGetProperty("timeout", out var t)) timeout = Seconds(t, "timeout", MaxSeconds);
         if (timeout <= 0) throw new StdioProtocolException("\"timeout\" must be more than 0 seconds");
         return new UntilStep(kind, value, timeout);
+    }
+
+    /// <summary>The most paths one drop may carry (a file manager's selection, not a whole disk).</summary>
+    public const int MaxDroppedPaths = 1000;
+    /// <summary>The farthest a drag may go, in canvas units along each axis.</summary>
+    public const float MaxDragDistance = 10_000;
+
+    static DropStep ParseDrop(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw new StdioProtocolException("\"drop\" must be a list of paths");
+        var paths = new List<string>();
+        foreach (var e in v.EnumerateArray())
+        {
+            if (paths.Count == MaxDroppedPaths) throw new StdioProtocolException($"\"drop\" may hold at most {MaxDroppedPaths} paths");
+            var path = e.ValueKind == JsonValueKind.String ? String(e, "\"drop\"") : "";
+            if (path.Length == 0) throw new StdioProtocolException("\"drop\" must hold non-empty texts");
+            paths.Add(path);
+        }
+        if (paths.Count == 0) throw new StdioProtocolException("\"drop\" must hold at least one path");
+        return new DropStep(paths);
+    }
+
+    static DragStep ParseDrag(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Object) throw new StdioProtocolException("\"drag\" must be an object with path (or object) and to or by");
+        // "object" is the older name of the starting path.
+        var from = Text(v, v.TryGetProperty("object", out _) ? "object" : "path", "drag");
+        bool hasTo = v.TryGetProperty("to", out var to), hasBy = v.TryGetProperty("by", out var by);
+        if (hasTo == hasBy) throw new StdioProtocolException("\"drag\" needs one of \"to\" (a path) and \"by\" ([dx, dy])");
+        if (hasTo) return new DragStep(from, Text(v, "to", "drag"), default);
+        if (by.ValueKind != JsonValueKind.Array || by.GetArrayLength() != 2 || by.EnumerateArray().Any(n => n.ValueKind != JsonValueKind.Number))
+            throw new StdioProtocolException("\"drag\".\"by\" must be two numbers, [dx, dy]");
+        var d = by.EnumerateArray().Select(n => n.GetDouble()).ToArray();
+        if (d.Any(x => double.IsNaN(x) || Math.Abs(x) > MaxDragDistance))
+            throw new StdioProtocolException($"\"drag\".\"by\" must be within {MaxDragDistance.ToString(CultureInfo.InvariantCulture)} canvas units");
+        return new DragStep(from, null, new System.Numerics.Vector2((float)d[0], (float)d[1]));
     }
 
     static KeyStep ParseKey(JsonElement v)

@@ -26,7 +26,7 @@ public sealed class PhotoAlbum
         public readonly string Path = path;
         public readonly int Index = index;
         public readonly Texture2D Texture = texture;
-        public readonly Sprite Sprite = Sprite.Create(texture);
+        public readonly Sprite Sprite = Sprite.Photo(texture);
         public Stage Stage = Stage.Waiting;
         public bool Shown, Kept;
     }
@@ -59,16 +59,18 @@ public sealed class PhotoAlbum
 
     /// <summary>
     /// Makes the photo list's pictures from <paramref name="paths"/>, in order: at most
-    /// <see cref="PhotoLimits.MaxPhotos"/>, and cut short at the first path that cannot be a photo
-    /// (logged with the reason); the pictures before it stay. Returns the pictures and how many paths
-    /// were left out for the limit.
+    /// <see cref="PhotoLimits.MaxPhotos"/>. A path that cannot be a photo is skipped (logged with the
+    /// reason) and the photos after it still come: one bad file among a person's photos costs that
+    /// photo, not the rest. Returns the pictures, how many paths were left out for the limit, and
+    /// the skipped ones.
     /// </summary>
-    public (List<Sprite> Pictures, int LeftOut) Rebuild(IReadOnlyList<string> paths)
+    public PhotoListBuild Rebuild(IReadOnlyList<string> paths)
     {
         foreach (var old in photos) bySprite.Remove(old.Sprite);
         retired.AddRange(photos);
         photos.Clear();
         var pictures = new List<Sprite>();
+        var skipped = new List<PhotoRefusedException>();
         int leftOut = Math.Max(0, paths.Count - PhotoLimits.MaxPhotos);
         for (int i = 0; i < paths.Count - leftOut; i++)
         {
@@ -77,9 +79,9 @@ public sealed class PhotoAlbum
             try { size = PhotoFile.KeptSize(path); }
             catch (PhotoRefusedException e)
             {
-                Debug.LogWarning($"The photo list stops at \"{path}\": it {e.Reason}");
-                leftOut = 0;
-                break;
+                Debug.LogWarning($"The photo list skips \"{path}\": it {e.Reason}");
+                skipped.Add(e);
+                continue;
             }
             var photo = new Photo(path, photos.Count, Texture2D.WithoutPixels(size.width, size.height, System.IO.Path.GetFileNameWithoutExtension(path)));
             photos.Add(photo);
@@ -89,7 +91,7 @@ public sealed class PhotoAlbum
         if (leftOut > 0)
             Debug.LogWarning($"The photo list takes at most {PhotoLimits.MaxPhotos} photos; {leftOut} more are left out, the first of them \"{paths[PhotoLimits.MaxPhotos]}\"");
         LookNow();
-        return (pictures, leftOut);
+        return new PhotoListBuild(pictures, leftOut, skipped);
     }
 
     /// <summary>A picture of the list is being shown: its pixels are decoded first if it has none.</summary>
@@ -197,3 +199,6 @@ public sealed class PhotoAlbum
         StartNextDecode();
     }
 }
+
+/// <summary>What <see cref="PhotoAlbum.Rebuild"/> made: the pictures, the paths past the limit, the paths skipped and why.</summary>
+public sealed record PhotoListBuild(List<Sprite> Pictures, int LeftOut, IReadOnlyList<PhotoRefusedException> Skipped);

@@ -5,6 +5,7 @@ namespace Wishreel.Player;
 /// <summary>A photo path that cannot give a picture: the message names the path, <see cref="Reason"/> says why.</summary>
 public sealed class PhotoRefusedException(string path, string reason) : Exception($"\"{path}\" {reason}")
 {
+    public string Path { get; } = path;
     public string Reason { get; } = reason;
 }
 
@@ -21,8 +22,8 @@ public static class PhotoFile
     const int LongHeadBytes = 1024 * 1024;
 
     /// <summary>
-    /// The size the photo is kept at (its own, fitted within <see cref="PhotoLimits.MaxSide"/>), from
-    /// its header; throws <see cref="PhotoRefusedException"/> when the file cannot be a photo.
+    /// The size the photo is kept at (its own, fitted within <see cref="PhotoLimits.MaxSide"/>, turned
+    /// as its EXIF orientation says), from its header; throws <see cref="PhotoRefusedException"/> when the file cannot be a photo.
     /// </summary>
     public static (int Width, int Height) KeptSize(string path)
     {
@@ -35,7 +36,9 @@ public static class PhotoFile
             throw new PhotoRefusedException(path, $"is a damaged {format.ToUpperInvariant()} image: its header gives no picture size");
         if ((long)declared.Width * declared.Height > PhotoLimits.MaxPixels)
             throw new PhotoRefusedException(path, $"is {declared.Width}x{declared.Height} pixels, over the limit of {PhotoLimits.MaxPixels}");
-        return ImageScaling.FitWithin(declared.Width, declared.Height, PhotoLimits.MaxSide);
+        var kept = ImageScaling.FitWithin(declared.Width, declared.Height, PhotoLimits.MaxSide);
+        // A camera's portrait is stored on its side; it is kept the way up it was taken.
+        return ExifOrientation.SwapsSides(ExifOrientation.Read(head)) ? (kept.Height, kept.Width) : kept;
     }
 
     /// <summary>The photo decoded at its kept size (slow: call on a worker).</summary>

@@ -33,6 +33,6 @@ public static class PhotoLimits
     /// </summary>
     public const int LookAhead = 12;
 
-    /// <summary>What a photo read accepts and keeps.</summary>
-    public static readonly TextureLimits Texture = new(MaxFileBytes, MaxPixels, MaxSide);
+    /// <summary>What a photo read accepts and keeps; a camera's photo is turned upright.</summary>
+    public static readonly TextureLimits Texture = new(MaxFileBytes, MaxPixels, MaxSide, TurnsUpright: true);
 }

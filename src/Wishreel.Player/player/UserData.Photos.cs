@@ -60,26 +60,37 @@ public sealed partial class UserData
 
     /// <summary>
     /// Rebuilds the photo list from the App state's photo paths, in order, at most
-    /// <see cref="PhotoLimits.MaxPhotos"/> of them (the person is told when more were given). The
-    /// first path that is not a readable photo ends the list there; the pictures before it stay.
-    /// The pictures are there at once; their pixels arrive from the photo album's worker.
+    /// <see cref="PhotoLimits.MaxPhotos"/> of them. A path that is not a readable photo is skipped
+    /// and the person is told which; so are photos past the limit. The pictures are there at once;
+    /// their pixels arrive from the photo album's worker.
     /// </summary>
     public void ImagesSelectedByUser()
     {
         Card_GetImages.Clear();
         var paths = StackManager.Instance?.Card_splitPath;
         if (paths == null) return;
-        var (pictures, leftOut) = PhotoAlbum.Of(World).Rebuild(paths);
-        Card_GetImages.AddRange(pictures);
-        if (leftOut > 0) TellPhotosLeftOut(leftOut);
+        var built = PhotoAlbum.Of(World).Rebuild(paths);
+        Card_GetImages.AddRange(built.Pictures);
+        if (built.Skipped.Count > 0) Tell(PhotosSkippedToast(built.Skipped), "photos skipped");
+        if (built.LeftOut > 0) Tell($"Only the first {PhotoLimits.MaxPhotos} photos are used; {built.LeftOut} more were left out", "photos left out");
     }
 
-    void TellPhotosLeftOut(int leftOut)
+    /// <summary>What the person reads when photos of their list cannot be used: the file and why, or how many and the first.</summary>
+    public static string PhotosSkippedToast(IReadOnlyList<PhotoRefusedException> skipped)
     {
-        try { showToastOnUiThread($"Only the first {PhotoLimits.MaxPhotos} photos are used; {leftOut} more were left out"); }
+        var first = skipped[0];
+        var name = System.IO.Path.GetFileName(first.Path);
+        return skipped.Count == 1
+            ? $"The photo \"{name}\" was left out: it {first.Reason}"
+            : $"{skipped.Count} photos were left out; the first, \"{name}\", {first.Reason}";
+    }
+
+    void Tell(string toast, string what)
+    {
+        try { showToastOnUiThread(toast); }
         catch (Exception e) when (e is HostCallException or InvalidOperationException)
         {
-            Debug.LogWarning($"The toast about the photos left out could not be shown: {e.Message}");
+            Debug.LogWarning($"The toast about the {what} could not be shown: {e.Message}");
         }
     }
 
@@ -124,7 +135,7 @@ public sealed partial class UserData
             if (counter % PixelsPerFrame == 0) yield return null;
         }
         copy.Apply();
-        App.User_GetImages = Sprite.Create(copy);
+        App.User_GetImages = Sprite.Photo(copy);
         loadImage1();
         callBack?.Invoke();
     }

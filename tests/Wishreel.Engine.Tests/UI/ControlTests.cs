@@ -53,6 +53,27 @@ public class ControlTests : IDisposable
         Assert.Equal(0, clicks);
     }
 
+    sealed class TapOrCarry : Component, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public int Clicks, Ends;
+        public void OnPointerClick(PointerEventData e) => Clicks++;
+        public void OnBeginDrag(PointerEventData e) { }
+        public void OnDrag(PointerEventData e) { }
+        public void OnEndDrag(PointerEventData e) => Ends++;
+    }
+
+    [Fact]
+    public void An_object_pressed_to_open_and_dragged_to_move_is_clicked_by_a_tap_and_not_by_a_drag()
+    {
+        var tile = UiTestScene.Box("tile", new Rect(100, 100, 100, 100));
+        tile.AddComponent<Image>();
+        var handler = tile.AddComponent<TapOrCarry>();
+        UiTestScene.Tap(world, tile);
+        Assert.Equal((1, 0), (handler.Clicks, handler.Ends));
+        UiTestScene.Drag(world, new Vector2(150, 150), new Vector2(190, 150));
+        Assert.Equal((1, 1), (handler.Clicks, handler.Ends));
+    }
+
     [Fact]
     public void A_pressed_button_shows_the_pressed_tint_over_its_own_colour()
     {

@@ -42,9 +42,18 @@ public abstract class DesktopScript : EndToEndTest
         StdioScript.Run(Options with { Catalogue = desktop.CatalogueAddress }, desktop, app =>
         {
             app.World.SetService(new GalleryFolder(Videos));
-            if (!home && app.World.FindPath("/ForPermission") is { } start) SceneObject.Destroy(start);
+            if (!home) WithoutHome(app);
             started?.Invoke(app);
         }, steps);
+
+    /// <summary>
+    /// Takes the main menu's start away before its first frame, so that it does not call for home: the
+    /// screen under test is then the only one open (home would open over it).
+    /// </summary>
+    public static void WithoutHome(PlayerApp app)
+    {
+        if (app.World.FindPath("/ForPermission") is { } start) SceneObject.Destroy(start);
+    }
 
     /// <summary>A scene object whose component makes one host call when it starts, as the player's components do.</summary>
     public sealed class CallsHost : Component

@@ -18,24 +18,38 @@ public class BadPhotoTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadPhotoFiles.Kinds), MemberType = typeof(BadPhotoFiles))]
-    public void A_bad_photo_in_the_list_ends_the_list_there_with_its_reason_and_the_photos_before_it_are_shown(string kind, string reason, string _)
+    public void A_bad_photo_in_the_list_is_skipped_with_its_reason_told_and_the_photos_around_it_are_shown(string kind, string reason, string _)
     {
         var bad = BadPhotoFiles.Make(s.Files, kind);
         var a = s.Photo("a", colour: "#FF0000");
+        var c = s.Photo("c", colour: "#0000FF");
         s.App.Theamname = "TestCard";
         s.Screen.IsAudioDownloaded = "Done";
-        s.F.Bridge.SendMessage("UserData", "SpritePathString", $"{a}?{bad}?{s.Photo("c")}");
-        s.F.Frames(1);
+        s.F.Bridge.SendMessage("UserData", "SpritePathString", $"{a}?{bad}?{c}");
+        s.F.Frames(2);
 
-        Assert.Equal(new[] { "a" }, s.Screen.Card_GetImages.Select(p => p.Name));
-        var line = s.F.World.Log.Recent.Single(l => l.Text.StartsWith($"The photo list stops at \"{bad}\"")).Text;
+        Assert.Equal(new[] { "a", "c" }, s.Screen.Card_GetImages.Select(p => p.Name));
+        var line = s.F.World.Log.Recent.Single(l => l.Text.StartsWith($"The photo list skips \"{bad}\"")).Text;
         Assert.Contains(reason, line);
+        var toast = s.F.World.FindComponents<DesktopToast>().Single().Showing;
+        Assert.StartsWith($"The photo \"{Path.GetFileName(bad)}\" was left out: it ", toast);
+        Assert.Contains(reason, toast);
         var card = Assert.Single(s.Themes).GetComponent<CardImageLoop>()!;
         Assert.True(Settled(), "a photo worker is still running");
-        Assert.All(card.CardImgs, slot => Assert.Equal("a", slot.Sprite?.Name));
-        var shown = (Texture2D)card.CardImgs[0].Sprite!.Texture;
-        Assert.True(shown.HasPixels);
-        Assert.Equal(Color.Red, shown.GetPixel(4, 4));
+        Assert.Equal(new[] { "a", "c", "a", "c" }, card.CardImgs.Select(slot => slot.Sprite?.Name));
+        var shown = card.CardImgs.Take(2).Select(slot => ((Texture2D)slot.Sprite!.Texture).GetPixel(4, 4));
+        Assert.Equal(new[] { Color.Red, Color.Blue }, shown);
+    }
+
+    [Fact]
+    public void Several_bad_photos_are_told_together_by_their_count_and_the_first()
+    {
+        var missing = s.Files.Path("gone.jpg");
+        s.App.Card_splitPath = new[] { missing, s.Photo("a"), BadPhotoFiles.Make(s.Files, "corrupt-bytes") };
+        s.Screen.ImagesSelectedByUser();
+        s.F.Frames(1);
+        Assert.Equal(new[] { "a" }, s.Screen.Card_GetImages.Select(p => p.Name));
+        Assert.Equal("2 photos were left out; the first, \"gone.jpg\", does not exist", s.F.World.FindComponents<DesktopToast>().Single().Showing);
     }
 
     [Fact]

@@ -8,20 +8,21 @@ public class PhotoTests : IDisposable
     public void Dispose() => s.Dispose();
 
     [Fact]
-    public void The_photo_list_stops_at_the_first_photo_that_cannot_be_read()
+    public void The_photo_list_passes_over_the_photos_that_cannot_be_read()
     {
         var notAnImage = s.Files.Text("notes.png", "this is not a picture");
         s.F.Bridge.SendMessage("UserData", "SpritePathString", $"{s.Photo("a")}?{s.Files.Path("missing.png")}?{s.Photo("c")}");
         s.F.Frames(1);
-        Assert.Equal(new[] { "a" }, s.Screen.Card_GetImages.Select(p => p.Name));
+        Assert.Equal(new[] { "a", "c" }, s.Screen.Card_GetImages.Select(p => p.Name));
         Assert.True(s.App.GoingToChange);
         Assert.Equal(3, s.App.Card_splitPath!.Length);
 
         s.App.Card_splitPath = new[] { s.Photo("b", 3, 5), notAnImage, s.Photo("d") };
         s.Screen.ImagesSelectedByUser();
-        var only = Assert.Single(s.Screen.Card_GetImages);
-        Assert.Equal((3f, 5f), (only.Rect.Width, only.Rect.Height));
-        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), only.Pivot);
+        Assert.Equal(new[] { "b", "d" }, s.Screen.Card_GetImages.Select(p => p.Name));
+        var first = s.Screen.Card_GetImages[0];
+        Assert.Equal((3f, 5f), (first.Rect.Width, first.Rect.Height));
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), first.Pivot);
     }
 
     [Theory]

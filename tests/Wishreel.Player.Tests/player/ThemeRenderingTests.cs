@@ -28,12 +28,17 @@ public class ThemeRenderingTests
     /// <summary>The middle of a rectangle: half its width and half its height, centred.</summary>
     static Rect Middle(Rect r) => new(r.X + r.Width / 4, r.Y + r.Height / 4, r.Width / 2, r.Height / 2);
 
-    /// <summary>The average colour of the middle of a texture (rows bottom first, like the canvas).</summary>
-    static Color MiddleAverage(Texture2D t)
+    /// <summary>
+    /// The average colour of the middle of the part of a photo that a box of <paramref name="box"/>'s
+    /// shape shows (photos are cover-cropped into their slots; rows bottom first, like the canvas).
+    /// </summary>
+    static Color MiddleAverage(Texture2D t, Rect box)
     {
+        var uv = CoverCrop.Uv(new Rect(0, 0, 1, 1), t.Width, t.Height, box.Width, box.Height);
+        var shown = new Rect(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height);
         double[] sum = new double[3]; int n = 0;
-        for (int y = t.Height / 4; y < t.Height * 3 / 4; y++)
-            for (int x = t.Width / 4; x < t.Width * 3 / 4; x++)
+        for (int y = (int)(shown.Y + shown.Height / 4); y < (int)(shown.Y + shown.Height * 3 / 4); y++)
+            for (int x = (int)(shown.X + shown.Width / 4); x < (int)(shown.X + shown.Width * 3 / 4); x++)
             {
                 var c = t.GetPixel(x, y);
                 sum[0] += c.R; sum[1] += c.G; sum[2] += c.B; n++;
@@ -41,13 +46,14 @@ public class ThemeRenderingTests
         return new Color((float)(sum[0] / n), (float)(sum[1] / n), (float)(sum[2] / n));
     }
 
-    /// <summary>Each slot's middle looks like the photo's middle (the slots stretch the photo over themselves).</summary>
-    static void AssertSlotsShow(byte[] canvas, IEnumerable<Image> slots, Color photoMiddle, string theme)
+    /// <summary>Each slot's middle looks like the middle of the part of the photo it shows.</summary>
+    static void AssertSlotsShow(byte[] canvas, IEnumerable<Image> slots, Texture2D photo, string theme)
     {
         foreach (var slot in slots)
         {
             var bounds = slot.Transform.CanvasBounds;
             var seen = Average(canvas, Middle(bounds));
+            var photoMiddle = MiddleAverage(photo, bounds);
             Assert.True(Distance(seen, photoMiddle) < 0.1f, $"{theme}: {slot.Name} at {bounds} averages {seen} in its middle, the photo {photoMiddle}");
         }
     }
@@ -73,7 +79,7 @@ public class ThemeRenderingTests
     {
         var canvas = s.F.World.RequireService<ScreenCanvas>();
         var photo = Path.Combine(ScreenFixture.ContentFolder, "builtin", "SamplePhotos", "sample-2.jpg");
-        var photoMiddle = MiddleAverage(Texture2D.FromEncoded(File.ReadAllBytes(photo)));
+        var picture = Texture2D.FromEncoded(File.ReadAllBytes(photo));
         Directory.CreateDirectory(Artifacts);
 
         // The video theme, one second into its first photo pass.
@@ -82,7 +88,7 @@ public class ThemeRenderingTests
         s.F.World.StepSeconds(1.4);
         var video = canvas.ReadPixels();
         canvas.SaveScreenshot(Path.Combine(Artifacts, "video-theme.png"));
-        AssertSlotsShow(video, VideoImageLoop.Live!.VideoImg, photoMiddle, "video theme");
+        AssertSlotsShow(video, VideoImageLoop.Live!.VideoImg, picture, "video theme");
         Assert.True(CountNearWhite(video, new Rect(60, 1070, 600, 80)) > 300, "the theme's title (message 0) is not drawn");
         Assert.True(CountNearWhite(video, new Rect(60, 420, 600, 60)) > 150, "the wish (message 1) is not drawn");
 
@@ -93,7 +99,7 @@ public class ThemeRenderingTests
         var card = canvas.ReadPixels();
         canvas.SaveScreenshot(Path.Combine(Artifacts, "card-theme.png"));
         // The inner images sit over a slot's lower right corner; the middle of the slot shows the photo.
-        AssertSlotsShow(card, CardImageLoop.Live!.CardImgs, photoMiddle, "card theme");
+        AssertSlotsShow(card, CardImageLoop.Live!.CardImgs, picture, "card theme");
         var title = Average(card, new Rect(120, 430, 480, 40));
         Assert.True(Distance(title, Color.White) > 0.05f, "the card's title is not drawn");
     }
