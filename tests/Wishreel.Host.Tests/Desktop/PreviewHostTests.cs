@@ -29,7 +29,8 @@ public class PreviewHostTests : EndToEnd.EndToEndTest
         Assert.True(app.RunUntil(() => (screen = app.World.FindComponents<PreviewScreen>().FirstOrDefault()) is { Kept: true }, TimeSpan.FromSeconds(30)));
         Assert.Equal(Path.Combine(videos, "Wishreel", "recording_2026_01_01.mp4"), screen!.VideoPath);
         Assert.NotNull(app.World.FindActive("Loading")); // the player's overlay waits under the preview
-        Assert.Contains("Orvane_PreviewVideoActivity.Call", messages.ToString());
+        Assert.Contains(app.World.Log.Recent, l => l.Text.Contains("Orvane_PreviewVideoActivity.Call"));
+        Assert.DoesNotContain("Orvane_", messages.ToString()); // host calls are not news for the terminal
         Assert.True(app.RunUntil(() => screen.Film.Source.IsPlaying, TimeSpan.FromSeconds(20)));
         Assert.Same(screen.Film.Source, Assert.Single(AudioMixer.For(app.World).Sources, s => s.IsPlaying)); // the film's sound alone, no song over it
 

@@ -20,8 +20,9 @@ public class PlayHostTests : EndToEnd.EndToEndTest
         Assert.NotNull(app.World.FindPath("ThemeParent/TestVideo"));
 
         app.PressBack();
-        Assert.Contains("themes.Orvane_ThemeActivity.Call", messages.ToString());
+        Assert.Contains(app.World.Log.Recent, l => l.Text.Contains("themes.Orvane_ThemeActivity.Call"));
         Assert.Contains("the theme starts again", messages.ToString());
+        Assert.DoesNotContain("Orvane_", messages.ToString()); // host calls go to the log, not the terminal
         Assert.True(app.RunUntil(() => UserData.Instance is { IsAlowBack: true } && app.World.FindPath("ThemeParent/TestVideo") != null,
             TimeSpan.FromSeconds(30)));
         Assert.True(StackManager.Instance!.audioSource!.IsPlaying);
