@@ -46,6 +46,7 @@ public sealed partial class PreviewScreen : Component
 
     [NonSerialized] PreviewOptions options = new();
     [NonSerialized] bool keeping, closed;
+    [NonSerialized] InputState input = null!;
 
     /// <summary>The file the screen shows: the kept one once it is in the Videos folder, else the one handed over.</summary>
     public string VideoPath { get; private set; } = "";
@@ -63,6 +64,9 @@ public sealed partial class PreviewScreen : Component
         foreach (var open in world.FindComponents<PreviewScreen>()) open.Close();
         var screen = Build(world);
         screen.options = options ?? new PreviewOptions();
+        // Like every screen over the player, it holds the back key: the main menu under it never sees it.
+        screen.input = Input.State;
+        screen.input.HoldBack(screen);
         Debug.Log($"The preview opens for '{path}'");
         screen.Keep(path);
         return screen;
@@ -213,16 +217,19 @@ public sealed partial class PreviewScreen : Component
 
     protected override void Update()
     {
-        if (!Input.BackPressed || closed) return;
+        if (closed || !input.TakeBack(this)) return;
         if (Choice != null) CloseFolderChoice();
         else MakeAnother();
     }
+
+    protected override void OnDestroy() => input?.ReleaseBack(this);
 
     /// <summary>Closes the screen without going anywhere (another preview replaces it, the window closes).</summary>
     public void Close()
     {
         if (closed) return;
         closed = true;
+        input.ReleaseBack(this);
         Film.Video.Stop();
         Film.Source.Stop();
         SceneObject.Destroy(SceneObject);
