@@ -16,6 +16,16 @@ public class QuitTests : DesktopScript
     }
 
     [Fact]
+    public void A_video_being_made_is_asked_about_before_quitting()
+    {
+        var s = EndToEnd.StdioScript.Run(Options with { Scene = Player.UserData.RecordingSceneName }, Desktop(), null,
+            Quit, Get($"{QuitGuard.ObjectName}/Confirm/Card/Question", "Text", "Content"), Tap($"{QuitGuard.ObjectName}/Confirm/Card/No"), Frames(1));
+        Succeeded(s);
+        Assert.Equal(QuitGuard.ExportQuestion, s.Values[0].GetString());
+        Assert.False(s.App!.QuitRequested);
+    }
+
+    [Fact]
     public void Unsaved_work_is_asked_about_the_back_key_means_stay_and_quit_anyway_quits()
     {
         var s = Run(Desktop(), _ => HostScreenTests.Sample.Open().Unsaved = true,
