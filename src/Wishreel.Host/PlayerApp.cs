@@ -270,6 +270,9 @@ public sealed class PlayerApp : IDisposable
     /// <summary>Ends <see cref="RunUntilClosed"/> after this frame (the person chose to quit).</summary>
     public void Quit() => quitting = true;
 
+    /// <summary>Whether <see cref="Quit"/> was asked for (or the window's close let through).</summary>
+    public bool QuitRequested => quitting;
+
     /// <summary>Whether the frames should stop now: a quit, or a window close that the host lets through.</summary>
     bool Stopping
     {
@@ -291,6 +294,22 @@ public sealed class PlayerApp : IDisposable
     {
         Input.InjectTap(target);
         RunFrames(2);
+    }
+
+    /// <summary>Frames a drag takes: as a quick swipe by a finger.</summary>
+    public const int DragFrames = 12;
+
+    /// <summary>
+    /// Presses the pointer at the centre of the object's rectangle, moves it by <paramref name="by"/>
+    /// (canvas units, y up) over <see cref="DragFrames"/> frames, and releases it in the next.
+    /// </summary>
+    public void Drag(SceneObject target, System.Numerics.Vector2 by)
+    {
+        var from = target.CanvasCenter();
+        Input.InjectPointer(from, true);
+        for (int i = 1; i <= DragFrames; i++) Input.InjectPointer(from + by * i / DragFrames, true);
+        Input.InjectPointer(from + by, false);
+        RunFrames(DragFrames + 2);
     }
 
     /// <summary>Drops files onto the window; the next frame sees them.</summary>

@@ -1,4 +1,3 @@
-using Wishreel.Catalogue;
 using Wishreel.Engine;
 using Wishreel.Host;
 using Wishreel.Host.Desktop;
@@ -21,30 +20,23 @@ public static partial class Commands
             // The terminal hears only warnings and errors; the window says what a person needs, the log file keeps everything.
             app = PlayerApp.Create(options with
             {
-                Visible = true, Realtime = true, ConsoleLog = true, ConsoleLogMinimum = LogLevel.Warning, LogFolder = logFolder,
+                Visible = true, Realtime = true, ServeCatalogue = true, ConsoleLog = true, ConsoleLogMinimum = LogLevel.Warning, LogFolder = logFolder,
             });
         }
-        catch (Backends.Raylib.NoDisplayException e)
-        {
-            Console.Error.WriteLine($"wishreel: {e.Message}");
-            return 2;
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException)
+        catch (Exception e) when (e is Backends.Raylib.NoDisplayException or InvalidOperationException or ArgumentException or IOException)
         {
             Console.Error.WriteLine($"wishreel: {e.Message}");
             return 2;
         }
         using (app)
         {
-            CatalogueServer? embedded = null;
             try
             {
-                if (app.CatalogueAddress == null) embedded = StartBuiltinCatalogue(app);
-                var host = DesktopHost.Attach(app, new DesktopHostOptions { CatalogueAddress = embedded?.Address });
+                var host = DesktopHost.Attach(app, new DesktopHostOptions());
                 app.Start();
-                // The first scene of this build is the main menu, without the start-up scene's consent call
-                // or the main menu's call for the host's main screen: they are made here instead.
-                if (!app.World.FindComponents<ForPermission>().Any()) host.OpenHomeWithoutStartUpScene();
+                // A first scene without the start-up scene's consent call or the main menu's call for the
+                // host's main screen (--scene): they are made here instead, so a person still gets home.
+                if (!app.World.FindComponents<SplashScreen>().Any() && !app.World.FindComponents<ForPermission>().Any()) host.OpenHomeWithoutStartUpScene();
                 app.RunUntilClosed();
                 return 0;
             }
@@ -53,21 +45,6 @@ public static partial class Commands
                 Console.Error.WriteLine($"wishreel: {e.Message} (the full log is in {logFolder})");
                 return 2;
             }
-            finally
-            {
-                embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            }
-        }
-    }
-
-    /// <summary>The app's own catalogue on a free loopback port; null (and a warning) when it cannot be served.</summary>
-    static CatalogueServer? StartBuiltinCatalogue(PlayerApp app)
-    {
-        try { return CatalogueServer.StartEmbedded(ContentRoot.Require(), app.World.Log); }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
-        {
-            app.World.Log.Write(LogLevel.Warning, $"The built-in catalogue could not be served: {e.Message}");
-            return null;
         }
     }
 }

@@ -37,7 +37,7 @@ public static partial class Commands
             if (parse.GetValue(host) != "stdio")
                 return RunDesktop(new PlayerAppOptions
                 {
-                    Scene = parse.GetValue(scene) ?? PlayerApp.DefaultScene,
+                    Scene = parse.GetValue(scene) ?? PlayerApp.StartScene,
                     AppId = parse.GetValue(appId),
                     Catalogue = parse.GetValue(catalogue),
                     BuiltinOverlays = parse.GetValue(overlay) ?? Array.Empty<string>(),

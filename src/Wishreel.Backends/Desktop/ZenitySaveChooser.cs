@@ -19,7 +19,12 @@ public sealed class ZenitySaveChooser(string program) : ISaveFileChooser
         return ProgramLookup.Find("zenity") is { } zenity ? new ZenitySaveChooser(zenity) : null;
     }
 
-    public string? Choose(string title, string suggestedPath)
+    public string? Choose(string title, string suggestedPath) =>
+        // No overwrite confirmation: the caller never replaces a file, it picks a free name instead.
+        Ask(program, "the save dialog", "--file-selection", "--save", $"--title={title}", $"--filename={suggestedPath}");
+
+    /// <summary>Runs a zenity file dialog; the path chosen, null for Cancel, <see cref="IOException"/> when it failed.</summary>
+    internal static string? Ask(string program, string what, params string[] arguments)
     {
         var info = new ProcessStartInfo(program)
         {
@@ -27,8 +32,7 @@ public sealed class ZenitySaveChooser(string program) : ISaveFileChooser
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        // No overwrite confirmation: the caller never replaces a file, it picks a free name instead.
-        foreach (var a in new[] { "--file-selection", "--save", $"--title={title}", $"--filename={suggestedPath}" }) info.ArgumentList.Add(a);
+        foreach (var a in arguments) info.ArgumentList.Add(a);
         Process process;
         try { process = Process.Start(info) ?? throw new IOException($"{program} could not be started"); }
         catch (Win32Exception e) { throw new IOException($"{program} could not be started: {e.Message}", e); }
@@ -42,7 +46,7 @@ public sealed class ZenitySaveChooser(string program) : ISaveFileChooser
             if (process.ExitCode != 0 || chosen.Length == 0)
             {
                 var why = errors.Wait(2000) ? errors.Result.Trim() : "";
-                throw new IOException($"the save dialog failed (exit {process.ExitCode}{(why.Length > 0 ? ": " + why.Split('\n')[^1] : "")})");
+                throw new IOException($"{what} failed (exit {process.ExitCode}{(why.Length > 0 ? ": " + why.Split('\n')[^1] : "")})");
             }
             return chosen;
         }

@@ -7,8 +7,9 @@ namespace Wishreel.Backends.Raylib;
 /// <summary>
 /// Feeds the real mouse, touch and keyboard into the engine's input every frame: the pointer mapped
 /// from the window through the letterbox into canvas space, the wheel, the device back key
-/// (Escape, or the mouse's back button), files dropped onto the window, the editing keys (pressed,
-/// and repeated while held) and the letters typed, as the keyboard layout and input method produce them.
+/// (Escape, or the mouse's back button), the quit key (Ctrl+Q), the editing keys (pressed, and
+/// repeated while held), the letters typed, as the keyboard layout and input method produce them,
+/// and files dropped onto the window.
 /// </summary>
 public sealed unsafe class RaylibInput
 {
@@ -45,8 +46,10 @@ public sealed unsafe class RaylibInput
         for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) pressedKeys.Add((KeyboardKey)k);
         if (Pressed(KeyboardKey.Escape) || Pressed(KeyboardKey.Back) || RL.IsMouseButtonPressed(MouseButton.Back))
             input.FeedDeviceBack();
-        if (RL.IsFileDropped()) input.FeedDeviceDrop(DroppedPaths());
+        if ((RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)) && Pressed(KeyboardKey.Q))
+            input.FeedDeviceQuit();
         PollKeyboard();
+        if (RL.IsFileDropped()) input.FeedDeviceDrop(DroppedPaths());
     }
 
     static List<string> DroppedPaths()

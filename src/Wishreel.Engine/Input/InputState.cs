@@ -19,9 +19,9 @@ public sealed class InputState
     bool deviceHeld;
     float pendingWheel;
     bool pendingBack;
-    readonly List<string> pendingDrops = new();
     readonly List<KeyboardEvent> pendingKeyboard = new();
     List<KeyboardEvent> keyboard = new();
+    readonly List<string> pendingDrops = new();
     readonly object gate = new();
 
     /// <summary>Where the pointer is, in canvas space (y up).</summary>
@@ -42,10 +42,19 @@ public sealed class InputState
     public bool BackPressed => backThisFrame && backHolders.Count == 0;
     bool backThisFrame;
     readonly List<object> backHolders = new();
-    /// <summary>The paths of files (or folders) dropped onto the window in this frame, in the order given.</summary>
-    public IReadOnlyList<string> DroppedFiles { get; private set; } = Array.Empty<string>();
+    bool pendingQuit;
+
+    /// <summary>The quit key (Ctrl+Q, or a host's "quit") was pressed in this frame.</summary>
+    public bool QuitPressed { get; private set; }
+
+    /// <summary>Presses the quit key for one frame (the next one).</summary>
+    public void InjectQuit() { lock (gate) pendingQuit = true; }
+
+    public void FeedDeviceQuit() => InjectQuit();
     /// <summary>Keys pressed and text typed in this frame, in order (the focused text field reads them).</summary>
     public IReadOnlyList<KeyboardEvent> Keyboard => keyboard;
+    /// <summary>The paths of files (or folders) dropped onto the window in this frame, in the order given.</summary>
+    public IReadOnlyList<string> DroppedFiles { get; private set; } = Array.Empty<string>();
     /// <summary>Whether the pointer has been anywhere on the canvas yet.</summary>
     public bool HasPointer { get; private set; }
 
@@ -130,10 +139,11 @@ public sealed class InputState
             PointerReleased = !PointerHeld && wasHeld;
             Wheel = pendingWheel; pendingWheel = 0;
             backThisFrame = pendingBack; pendingBack = false;
-            DroppedFiles = pendingDrops.Count == 0 ? Array.Empty<string>() : pendingDrops.ToArray();
-            pendingDrops.Clear();
+            QuitPressed = pendingQuit; pendingQuit = false;
             keyboard = pendingKeyboard.Count == 0 ? (keyboard.Count == 0 ? keyboard : new()) : new(pendingKeyboard);
             pendingKeyboard.Clear();
+            DroppedFiles = pendingDrops.Count == 0 ? Array.Empty<string>() : pendingDrops.ToArray();
+            pendingDrops.Clear();
         }
     }
 }

@@ -22,6 +22,10 @@ public static class UserFolders
     public static string Data(Func<string, string?>? environment = null) =>
         Resolve(environment ?? Environment.GetEnvironmentVariable, "XDG_DATA_HOME", Path.Combine(".local", "share"));
 
+    /// <summary>Files fetched or made again when missing (downloaded songs): $XDG_CACHE_HOME, else ~/.cache.</summary>
+    public static string Cache(Func<string, string?>? environment = null) =>
+        Resolve(environment ?? Environment.GetEnvironmentVariable, "XDG_CACHE_HOME", ".cache");
+
     /// <summary>The folder of the rotating debug log.</summary>
     public static string Logs(Func<string, string?>? environment = null) => Path.Combine(State(environment), "logs");
 

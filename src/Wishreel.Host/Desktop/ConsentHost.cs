@@ -10,14 +10,14 @@ public static class ConsentHost
 {
     public const string Receiver = "SplashScreen";
 
-    public static void Register(PlayerApp app, string? catalogueAddress)
+    public static void Register(PlayerApp app, Func<string?> catalogueAddress)
     {
         var bridge = app.Bridge;
         void Done() => bridge.SendMessage(Receiver, "DoneConsentSDK", "");
         bridge.Define(bridge.ClassName(HostContract.MainActivity)).Method("CallConsent", _ =>
         {
             if (ConsentScreen.Given) Done();
-            else ConsentScreen.Open(catalogueAddress, Done, app.Quit);
+            else ConsentScreen.Open(catalogueAddress(), Done, app.Quit);
         });
     }
 }

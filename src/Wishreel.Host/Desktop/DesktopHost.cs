@@ -24,7 +24,7 @@ public sealed class DesktopHost
     {
         this.app = app;
         Options = options;
-        catalogue = new CatalogueReachability(options.CatalogueAddress ?? app.CatalogueAddress, options.CatalogueTimeout);
+        catalogue = new CatalogueReachability(() => options.CatalogueAddress ?? app.CatalogueAddress ?? app.EmbeddedCatalogue?.Address, options.CatalogueTimeout);
     }
 
     /// <summary>Registers every screen and answer on the player's bridge; call before <see cref="PlayerApp.Start"/>.</summary>
@@ -40,14 +40,16 @@ public sealed class DesktopHost
         };
 
         // The screens, one line each.
-        var catalogue = host.catalogue.CatalogueAddress;
+        Func<string?> catalogue = () => host.catalogue.CatalogueAddress;
         ConsentHost.Register(app, catalogue);
         HomeHost.Register(app, catalogue, () => Backends.Desktop.ProgramLookup.Find("ffmpeg") != null);
-        PreviewHost.Register(app, makeAnother: () => HomeHost.Open(app, catalogue));
+        MusicHost.Register(app, options.SongCache, options.MusicFolder);
+        PreviewHost.Register(app, makeAnother: () => HomeHost.Open(app, catalogue()));
         Photos.PhotoPickerHost.Register(app);
-        // The text editor registers here (ChangeTextActivity · Call).
+        TextEditorHost.Register(app);
 
         host.RegisterAnswers();
+        QuitGuard.Install(app);
         return host;
     }
 

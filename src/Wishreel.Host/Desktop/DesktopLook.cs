@@ -130,4 +130,22 @@ public static class DesktopLook
         card.AddComponent<Button>();
         return card;
     }
+
+    /// <summary>
+    /// A message line: quiet words on a dark pill of their own, so they read over the brightest film or
+    /// photo; hidden until it has words. <paramref name="anchor"/> and <paramref name="offset"/> place it.
+    /// </summary>
+    public static (Shape Box, Text Text) MessageLine(SceneObject parent, Vector2 anchor, Vector2 offset)
+    {
+        var o = Place("Message", parent, new Vector2(680, 72), anchor, offset);
+        var box = o.AddComponent<Shape>();
+        box.Kind = ShapeKind.RoundedRectangle;
+        box.CornerRadius = 26;
+        box.Color = Night.WithAlpha(0.75f);
+        box.RaycastTarget = false;
+        o.SetActive(false);
+        var line = Cover("Text", o);
+        line.Transform.SizeDelta = new Vector2(-28, -8);
+        return (box, Label(line, "", 23, Blush));
+    }
 }

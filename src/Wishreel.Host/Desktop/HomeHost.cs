@@ -12,9 +12,8 @@ namespace Wishreel.Host.Desktop;
 public static class HomeHost
 {
     public const string Receiver = "ForPermission", CatalogueReceiver = "ContentCreater";
-    public const string SettingsFeed = "settings.json";
 
-    public static void Register(PlayerApp app, string? catalogueAddress, Func<bool> ffmpegReady)
+    public static void Register(PlayerApp app, Func<string?> catalogueAddress, Func<bool> ffmpegReady)
     {
         var bridge = app.Bridge;
         bool told = false;
@@ -24,13 +23,29 @@ public static class HomeHost
             {
                 told = true;
                 bridge.SendMessage(Receiver, "FFMpegStatus", ffmpegReady() ? "ok" : "not installed");
-                // The main menu reads the addresses when told; it is told once they are there (or could not come).
-                if (catalogueAddress == null || RemoteSettings.Current.HasData) bridge.SendMessage(Receiver, "GetAllURLS", "");
-                else RemoteSettings.Current.Fetch(catalogueAddress + SettingsFeed).Completed += _ => bridge.SendMessage(Receiver, "GetAllURLS", "");
+                TellAddressesWhenThere(app);
             }
-            Open(app, catalogueAddress);
+            Open(app, catalogueAddress());
         });
     }
+
+    /// <summary>
+    /// The main menu reads the catalogue's addresses when told; it is told once the remote settings are
+    /// there (they are being fetched as the player starts), or have failed, or after a few seconds.
+    /// </summary>
+    static void TellAddressesWhenThere(PlayerApp app)
+    {
+        var settings = app.World.GetOrAddService(() => new RemoteSettings());
+        if (settings.HasData || settings.LastError != null) { app.Bridge.SendMessage(Receiver, "GetAllURLS", ""); return; }
+        Task.Run(async () =>
+        {
+            var until = DateTime.UtcNow + SettingsWait;
+            while (!settings.HasData && settings.LastError == null && DateTime.UtcNow < until) await Task.Delay(50);
+            app.Bridge.SendMessage(Receiver, "GetAllURLS", "");
+        });
+    }
+
+    static readonly TimeSpan SettingsWait = TimeSpan.FromSeconds(10);
 
     /// <summary>Shows home (also after "Make another" on a finished video, when the player makes no call).</summary>
     public static HomeScreen Open(PlayerApp app, string? catalogueAddress) => HomeScreen.Show(new HomeScreen.HomeOptions(catalogueAddress,

@@ -78,16 +78,7 @@ public abstract class HostScreen : Component
         Body.Transform.SizeDelta = new Vector2(0, -(TitleHeight + MessageHeight));
         Body.Transform.AnchoredPosition = new Vector2(0, (MessageHeight - TitleHeight) / 2);
 
-        var box = DesktopLook.Place("Message", SceneObject, new Vector2(680, 76), new Vector2(0.5f, 0f), new Vector2(0, MessageHeight / 2));
-        messageBox = box.AddComponent<Shape>();
-        messageBox.Kind = ShapeKind.RoundedRectangle;
-        messageBox.CornerRadius = 26;
-        messageBox.Color = DesktopLook.Night.WithAlpha(0.75f);
-        messageBox.RaycastTarget = false;
-        box.SetActive(false);
-        var line = DesktopLook.Cover("Text", box);
-        line.Transform.SizeDelta = new Vector2(-28, -8);
-        Message = DesktopLook.Label(line, "", 23, DesktopLook.Blush);
+        (messageBox, Message) = DesktopLook.MessageLine(SceneObject, new Vector2(0.5f, 0f), new Vector2(0, MessageHeight / 2));
     }
 
     /// <summary>Shows a line on the message line (empty hides it) and writes it to the log.</summary>

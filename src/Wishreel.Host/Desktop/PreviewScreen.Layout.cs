@@ -38,17 +38,7 @@ public sealed partial class PreviewScreen
 
         var controls = DesktopLook.Place("Controls", root, new Vector2(720, 420), Bottom, new Vector2(0, 210));
         DesktopLook.Gradient(controls, DesktopLook.Night.WithAlpha(0.92f), Color.Clear);
-        // The message line sits on a dark pill of its own, so it reads over the brightest film.
-        var box = DesktopLook.Place("Message", controls, new Vector2(680, 72), Bottom, new Vector2(0, 300));
-        screen.MessageBox = box.AddComponent<Shape>();
-        screen.MessageBox.Kind = ShapeKind.RoundedRectangle;
-        screen.MessageBox.CornerRadius = 26;
-        screen.MessageBox.Color = DesktopLook.Night.WithAlpha(0.75f);
-        screen.MessageBox.RaycastTarget = false;
-        box.SetActive(false);
-        var line = DesktopLook.Cover("Text", box);
-        line.Transform.SizeDelta = new Vector2(-28, -8);
-        screen.Message = DesktopLook.Label(line, "", 23, DesktopLook.Blush);
+        (screen.MessageBox, screen.Message) = DesktopLook.MessageLine(controls, Bottom, new Vector2(0, 300));
 
         var small = new Vector2(212, 86);
         screen.SaveCopyButton = DesktopLook.RoundedButton(controls, "SaveCopy", "Save a copy…", small, Bottom, new Vector2(-226, 192), false, screen.SaveCopy);

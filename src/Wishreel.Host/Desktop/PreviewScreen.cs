@@ -46,12 +46,15 @@ public sealed partial class PreviewScreen : Component
 
     [NonSerialized] PreviewOptions options = new();
     [NonSerialized] bool keeping, closed;
+    [NonSerialized] InputState input = null!;
 
     /// <summary>The file the screen shows: the kept one once it is in the Videos folder, else the one handed over.</summary>
     public string VideoPath { get; private set; } = "";
     /// <summary>Whether <see cref="VideoPath"/> is in the Videos folder's album.</summary>
     public bool Kept { get; private set; }
     public bool IsClosed => closed;
+    /// <summary>Whether the video is being moved into the Videos folder right now (quitting waits for it).</summary>
+    public bool IsKeeping => keeping;
     bool HasFilm => VideoPath.Length > 0 && File.Exists(VideoPath);
 
     /// <summary>Opens the screen for the video at <paramref name="path"/>, replacing a preview that is open.</summary>
@@ -61,6 +64,9 @@ public sealed partial class PreviewScreen : Component
         foreach (var open in world.FindComponents<PreviewScreen>()) open.Close();
         var screen = Build(world);
         screen.options = options ?? new PreviewOptions();
+        // Like every screen over the player, it holds the back key: the main menu under it never sees it.
+        screen.input = Input.State;
+        screen.input.HoldBack(screen);
         Debug.Log($"The preview opens for '{path}'");
         screen.Keep(path);
         return screen;
@@ -211,16 +217,19 @@ public sealed partial class PreviewScreen : Component
 
     protected override void Update()
     {
-        if (!Input.BackPressed || closed) return;
+        if (closed || !input.TakeBack(this)) return;
         if (Choice != null) CloseFolderChoice();
         else MakeAnother();
     }
+
+    protected override void OnDestroy() => input?.ReleaseBack(this);
 
     /// <summary>Closes the screen without going anywhere (another preview replaces it, the window closes).</summary>
     public void Close()
     {
         if (closed) return;
         closed = true;
+        input.ReleaseBack(this);
         Film.Video.Stop();
         Film.Source.Stop();
         SceneObject.Destroy(SceneObject);

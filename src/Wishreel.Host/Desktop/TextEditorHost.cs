@@ -13,8 +13,7 @@ public static class TextEditorHost
     public static void Register(PlayerApp app)
     {
         var bridge = app.Bridge;
-        // Other members of the class stay answered, as the catch-all answered them before.
-        bridge.Register(HostClassDefinition.AcceptingEverything(bridge.ClassName(HostContract.ChangeTextActivity)).Method("Call", args =>
-            TextEditorScreen.Open(args.Length > 1 ? args[1] as string ?? "" : "")));
+        bridge.Define(bridge.ClassName(HostContract.ChangeTextActivity)).Method("Call", args =>
+            TextEditorScreen.Open(args.Length > 1 ? args[1] as string ?? "" : ""));
     }
 }

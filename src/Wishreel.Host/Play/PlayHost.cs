@@ -4,18 +4,13 @@ using Wishreel.Player;
 namespace Wishreel.Host.Play;
 
 /// <summary>
-/// The host of <c>wishreel play</c>: it tells a person on standard error which host screen the player
-/// asked for, opens the desktop screens it has (the photo picker, the preview), and answers the other
-/// screens that would return to the theme with <c>ResumeTheme</c> at once, so the theme goes on
-/// instead of waiting for a screen that is not there.
+/// The host of <c>wishreel play</c>, a quick look at one theme: the desktop screens for its controls
+/// (photos, music, texts, the finished video's preview), no advertising, and the theme handed over again
+/// where the desktop app would show the theme list. The host calls go to the log; standard error says
+/// only what a person at the terminal would want to know.
 /// </summary>
 public static class PlayHost
 {
-    static readonly string[] ResumingScreens =
-    {
-        HostContract.OnlineSoundActivity,
-    };
-
     /// <summary>
     /// The theme list, which the back key leaves for: there is no list to go to in this build, so the
     /// same theme is handed over again and starts anew.
@@ -38,23 +33,18 @@ public static class PlayHost
         // A finished video opens the preview screen; "Make another" goes back to the theme it was made of.
         Desktop.PreviewHost.Register(app, handOver != null ? () => Send(app, OnScreen()) : null);
         Capture.FrameCaptureHost.Register(app);
-        // The photo control opens the desktop's photo picker over the theme.
-        Desktop.Photos.PhotoPickerHost.Register(app);
         // The theme's words are typed on the text editor screen.
         Desktop.TextEditorHost.Register(app);
-        var resuming = ResumingScreens.Select(bridge.ClassName).ToHashSet();
+        // The photo control opens the desktop's photo picker over the theme, the music control the music screen.
+        Desktop.Photos.PhotoPickerHost.Register(app);
+        Desktop.MusicHost.Register(app);
         var leaving = LeavingScreens.Select(bridge.ClassName).ToHashSet();
         bridge.Called += call =>
         {
             if (call.Kind != HostCallKind.StaticMethod) return;
-            // The host calls themselves are internals: the log keeps them, the terminal says what they mean.
-            Debug.Log($"Host call: {call}");
-            if (call.Member == "Call" && resuming.Contains(call.ClassName))
-            {
-                messages.WriteLine("wishreel: that screen is not part of this build; the theme resumes");
-                bridge.SendMessage("UserData", "ResumeTheme", "");
-            }
-            else if (call.Member == "Call" && leaving.Contains(call.ClassName) && handOver != null)
+            // The calls are the app's plumbing: the log has them, the terminal only what a person would want to know.
+            app.World.Log.Write(LogLevel.Info, $"wishreel play: the player called {call}");
+            if (call.Member == "Call" && leaving.Contains(call.ClassName) && handOver != null)
             {
                 messages.WriteLine("wishreel: there is no theme list in this build; the theme starts again");
                 Send(app, OnScreen());

@@ -122,10 +122,10 @@ public sealed class StdioHost
             case UntilStep u: Until(u); break;
             case TapStep t: app.Tap(ActiveObject(t.Path)); break;
             case DropStep d: app.Drop(d.Paths); break;
-            case DragStep d:
-                var from = ActiveObject(d.Path);
-                app.Drag(from.CanvasCenter(), d.To != null ? ActiveObject(d.To).CanvasCenter() : from.CanvasCenter() + d.By);
-                break;
+            // Moved by an amount: a swipe (the grid's paging); moved onto an object: a hand carrying something there.
+            case DragStep { To: null } d: app.Drag(ActiveObject(d.Path), d.By); break;
+            case DragStep d: app.Drag(ActiveObject(d.Path).CanvasCenter(), ActiveObject(d.To).CanvasCenter()); break;
+            case KeyStep { Key: "quit" }: Input.State.InjectQuit(); app.RunFrames(1); break;
             case KeyStep { Editing: null }: app.PressBack(); break;
             case KeyStep k:
                 UiRuntime.Ensure(app.World).InjectKey(k.Editing.Value, k.Modifiers);

@@ -23,14 +23,14 @@ public sealed record TapStep(string Path) : StdioStep;
 public sealed record DropStep(IReadOnlyList<string> Paths) : StdioStep;
 
 /// <summary>
-/// Presses the pointer at the centre of <see cref="Path"/>'s rectangle, moves it in even steps to the
-/// centre of <see cref="To"/> (or by <see cref="By"/>, canvas units, y up) and releases it there.
+/// Presses the pointer at the centre of <see cref="Path"/>'s rectangle, moves it to the centre of
+/// <see cref="To"/> (or by <see cref="By"/>, canvas units, y up) and releases it there.
 /// </summary>
 public sealed record DragStep(string Path, string? To, System.Numerics.Vector2 By) : StdioStep;
 
 /// <summary>
-/// A key for one frame: the device back key ("back"), or an editing key for the focused text field,
-/// with the modifiers held ("shift+left", "ctrl+v").
+/// A key for one frame: the device back key ("back"), the quit key ("quit", the app's Ctrl+Q), or an
+/// editing key for the focused text field, with the modifiers held ("shift+left", "ctrl+v").
 /// </summary>
 public sealed record KeyStep(string Key, Wishreel.Engine.Key? Editing = null, Wishreel.Engine.KeyModifiers Modifiers = default) : StdioStep;
 

@@ -107,7 +107,9 @@ public static class StdioStepParser
 
     static DragStep ParseDrag(JsonElement v)
     {
-        var from = Text(v, "object", "drag");
+        if (v.ValueKind != JsonValueKind.Object) throw new StdioProtocolException("\"drag\" must be an object with path (or object) and to or by");
+        // "object" is the older name of the starting path.
+        var from = Text(v, v.TryGetProperty("object", out _) ? "object" : "path", "drag");
         bool hasTo = v.TryGetProperty("to", out var to), hasBy = v.TryGetProperty("by", out var by);
         if (hasTo == hasBy) throw new StdioProtocolException("\"drag\" needs one of \"to\" (an object path) and \"by\" ([dx, dy])");
         if (hasTo) return new DragStep(from, Text(v, "to", "drag"), default);
@@ -123,7 +125,7 @@ public static class StdioStepParser
     {
         if (v.ValueKind != JsonValueKind.String) throw new StdioProtocolException("\"key\" must be a text");
         var key = String(v, "\"key\"");
-        if (key == "back") return new KeyStep(key);
+        if (key is "back" or "quit") return new KeyStep(key);
         var parts = key.Split('+');
         var modifiers = Wishreel.Engine.KeyModifiers.None;
         foreach (var m in parts[..^1])
@@ -134,7 +136,7 @@ public static class StdioStepParser
                 _ => throw new StdioProtocolException($"unknown modifier '{m}' in key '{key}' (shift or ctrl)"),
             };
         if (!Enum.TryParse<Wishreel.Engine.Key>(parts[^1], ignoreCase: true, out var editing) || parts[^1].Any(char.IsDigit))
-            throw new StdioProtocolException($"unknown key '{key}' (back, or {KeyNames} after optional shift+ and ctrl+)");
+            throw new StdioProtocolException($"unknown key '{key}' (back, quit, or {KeyNames} after optional shift+ and ctrl+)");
         return new KeyStep(key, editing, modifiers);
     }
 

@@ -49,6 +49,7 @@ public class PhotoPickerBadInputTests : EndToEndTest
     StdioScript Run(string samples, params string[] steps) =>
         StdioScript.Run(Options, new DesktopHostOptions(), app =>
         {
+            DesktopScript.WithoutHome(app);
             app.World.SetService(new PhotoPlaces(samples, Directory.CreateDirectory(media.Path("pictures")).FullName, media.Path("cache")));
                 app.World.Post(() => Player.HostContract.Call(Player.HostContract.OpenCallsActivity, "ImageSelection", 360, 640, 2, "", "", 50));
         }, new[] { """{"until":{"exists":"PhotoPicker"}}""", """{"frames":5}""" }.Concat(steps).Append("""{"quit":true}""").ToArray());
@@ -103,6 +104,7 @@ public class PhotoPickerBadInputTests : EndToEndTest
         // The same, with the folder taken away between showing it and pressing a photo in it.
         var removed = StdioScript.Run(Options, new DesktopHostOptions(), app =>
         {
+            DesktopScript.WithoutHome(app);
             app.World.SetService(new PhotoPlaces(trip, Directory.CreateDirectory(media.Path("pictures")).FullName, media.Path("cache")));
                 app.World.Post(() => Player.HostContract.Call(Player.HostContract.OpenCallsActivity, "ImageSelection", 360, 640, 2, "", "", 50));
             app.World.Post(() => app.World.Post(() => Directory.Delete(trip, true)));

@@ -34,6 +34,7 @@ public class PhotoPickerTests : EndToEndTest
 
     Action<PlayerApp> Desktop(string samples, string pictures, Action<PlayerApp>? more = null) => app =>
     {
+        DesktopScript.WithoutHome(app);
         app.World.SetService(new PhotoPlaces(samples, pictures, media.Path("cache")));
         more?.Invoke(app);
     };

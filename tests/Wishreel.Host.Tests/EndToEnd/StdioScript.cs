@@ -8,6 +8,8 @@ public sealed class StdioScript
 {
     public List<JsonElement> Lines { get; } = new();
     public int ExitCode { get; private set; }
+    /// <summary>The player the script ran (disposed), for what it left behind: a quit asked for, say.</summary>
+    public PlayerApp? App { get; private set; }
 
     public static StdioScript Run(PlayerAppOptions options, params string[] steps) => Run(options, null, steps);
 
@@ -15,7 +17,7 @@ public sealed class StdioScript
     /// sets up beside its messages (the theme's kind, say, which the catalogue would set).</param>
     public static StdioScript Run(PlayerAppOptions options, Action<PlayerApp>? started, params string[] steps) => Run(options, null, started, steps);
 
-    /// <param name="desktop">With options, the desktop host's screens answer the host calls, and what they send back is reported.</param>
+    /// <param name="desktop">With options, the desktop host's screens answer the player (as with --desktop).</param>
     public static StdioScript Run(PlayerAppOptions options, Wishreel.Host.Desktop.DesktopHostOptions? desktop, Action<PlayerApp>? started, params string[] steps)
     {
         var output = new StringWriter();
@@ -28,6 +30,7 @@ public sealed class StdioScript
             var host = new StdioHost(app, input, output, desktop);
             app.Start();
             started?.Invoke(app);
+            script.App = app;
             script.ExitCode = host.Run();
         }
         foreach (var line in output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
@@ -39,6 +42,9 @@ public sealed class StdioScript
 
     public IEnumerable<string> Logs => Lines.Where(l => Has(l, "log")).Select(l => l.GetProperty("log").GetString()!);
     public IEnumerable<JsonElement> Calls => Lines.Where(l => Has(l, "call")).Select(l => l.GetProperty("call"));
+    /// <summary>The host messages the host's own screens sent: (object, method, text).</summary>
+    public List<(string Object, string Method, string Text)> Messages => Lines.Where(l => Has(l, "message")).Select(l => l.GetProperty("message"))
+        .Select(m => (m.GetProperty("object").GetString()!, m.GetProperty("method").GetString()!, m.GetProperty("text").GetString()!)).ToList();
     public IEnumerable<string> Errors => Lines.Where(l => Has(l, "error")).Select(l => l.GetProperty("error").GetString()!);
     public List<JsonElement> Values => Lines.Where(l => Has(l, "value")).Select(l => l.GetProperty("value")).ToList();
     public List<int> Oks => Lines.Where(l => Has(l, "ok")).Select(l => l.GetProperty("ok").GetInt32()).ToList();

@@ -25,6 +25,7 @@ public class PlayHostTests : EndToEnd.EndToEndTest
         Assert.Contains(log, l => l.Contains("themes.Orvane_ThemeActivity.Call", StringComparison.Ordinal));
         Assert.DoesNotContain("Orvane_", messages.ToString()); // host internals stay off the terminal
         Assert.Contains("the theme starts again", messages.ToString());
+        Assert.DoesNotContain("Orvane_", messages.ToString()); // host calls go to the log, not the terminal
         Assert.True(app.RunUntil(() => UserData.Instance is { IsAlowBack: true } && app.World.FindPath("ThemeParent/TestVideo") != null,
             TimeSpan.FromSeconds(30)));
         Assert.True(StackManager.Instance!.audioSource!.IsPlaying);
