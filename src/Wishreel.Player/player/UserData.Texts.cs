@@ -16,8 +16,8 @@ public sealed partial class UserData
     {
         var binder = VideoImageLoop.Live;
         if (binder == null) return;
-        foreach (var t in binder.Date_Bday_video) if (t != null) t.Content = today.Day.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        foreach (var t in binder.Month_Bday_video) if (t != null) t.Content = FullMonth[today.Month - 1];
+        foreach (var t in binder.Date_Bday_video) if (t != null) Write(t, today.Day.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var t in binder.Month_Bday_video) if (t != null) Write(t, FullMonth[today.Month - 1]);
     }
 
     /// <summary>The theme's texts as the App state's record, in JSON; the empty text when there is no theme to read.</summary>
@@ -98,13 +98,20 @@ public sealed partial class UserData
         for (int i = 0; i < texts.Messages.Length; i++)
         {
             if (i >= edited.messages.Length) break;
-            texts.Messages[i].Content = edited.messages[i];
+            Write(texts.Messages[i], edited.messages[i]);
             if (i == 0)
-                foreach (var name in texts.Names) if (name != null) name.Content = edited.messages[0];
+                foreach (var name in texts.Names) if (name != null) Write(name, edited.messages[0]);
         }
-        foreach (var t in texts.Dates) if (t != null) t.Content = edited.date;
-        foreach (var t in texts.Months) if (t != null) t.Content = edited.month;
+        foreach (var t in texts.Dates) if (t != null) Write(t, edited.date);
+        foreach (var t in texts.Months) if (t != null) Write(t, edited.month);
         texts.AfterWriting();
+    }
+
+    // A text element with a reveal effect is told too, or the reveal would write its old text back.
+    static void Write(Text element, string text)
+    {
+        element.Content = text;
+        foreach (var reveal in element.GetComponents<TextFadeEffect>()) reveal.ShowText(text);
     }
 
     // What the theme shows now: the values that missing keys of an edit answer keep.

@@ -73,6 +73,25 @@ public class TextEffectTests : IDisposable
         Assert.Equal("Anna", fx.shownText);
     }
 
+    [Theory]
+    [InlineData(1)]   // the new name arrives while the old one is being revealed
+    [InlineData(400)] // ... or after it was revealed whole
+    public void A_name_the_person_edits_is_the_one_revealed_never_the_old_one(int stepsBefore)
+    {
+        var (o, text) = TextObject("Name", "Anna");
+        var fx = o.AddComponent<FadeInTextLetterByLetter>();
+        fx.useThisText = fx.useTextText = fx.fade = true;
+        fx.fadeSpeedMultiplier = 5f;
+        for (int i = 0; i < stepsBefore; i++) f.World.Step(0.1);
+
+        text.Content = "Mia";
+        fx.ShowText("Mia");
+        for (int i = 0; i < 400; i++) f.World.Step(0.1);
+        Assert.Equal("Mia", fx.shownText);
+        Assert.DoesNotContain("Anna", text.Content);
+        Assert.Contains("Mia".Substring(0, 2), text.Content);
+    }
+
     [Fact]
     public void Word_reveal_keeps_an_empty_word_between_two_spaces()
     {

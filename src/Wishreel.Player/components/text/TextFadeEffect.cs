@@ -42,6 +42,25 @@ public abstract class TextFadeEffect : Component
         if (fade) StartRoutine(Reveal());
     }
 
+    /// <summary>
+    /// The element was given a new text (the person edited it): a reveal not yet begun or under way
+    /// reveals the new text from its start, and a finished one shows it whole, so the old text never
+    /// comes back over the new one.
+    /// </summary>
+    public void ShowText(string text)
+    {
+        var finished = !revealing && UnitIndex > 0;
+        textToShow = text;
+        Prepare();
+        shownText = "";
+        colorFloat = 0.1f;
+        UnitIndex = 0;
+        if (!finished) return;
+        UnitIndex = UnitCount;
+        for (int i = 0; i < UnitCount; i++) shownText += Revealed(Unit(i));
+        if (textToUse != null) textToUse.Content = text;
+    }
+
     /// <summary>Timeline event: starts the reveal.</summary>
     public void Fade() => StartRoutine(Reveal());
 
