@@ -100,6 +100,11 @@ public class DesktopRoadWindowTests : IDisposable
         // The player is handed the record with the typed name.
         x.Until(() => Sent("FromEditeMessageResponce") is { } m && m.Text.Contains("\"messages\":[\"Maya\"", StringComparison.Ordinal),
             "the typed name was not handed to the player");
+        // ... and the theme on screen shows it (a reveal's colour markup aside).
+        static string Plain(string t) => System.Text.RegularExpressions.Regex.Replace(t, "<[^>]*>", "");
+        x.Until(() => app.World.FindPath("MainMenu/ThemeParent") is { } themes
+                && themes.SelfAndDescendants().Any(o => o.ActiveInHierarchy && o.GetComponent<Text>() is { } t && Plain(t.Content) == "Maya"),
+            "the theme on screen does not show the typed name");
         x.Grab(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "wishreel-desktop-road.png"));
     }
 }
