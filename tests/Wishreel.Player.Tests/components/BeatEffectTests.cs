@@ -75,11 +75,13 @@ public class BeatEffectTests : IDisposable
         Assert.Equal(1f, img.FillAmount);
     }
 
-    [Fact]
-    public void Color_without_beat_colours_turns_white_then_drifts_to_rest()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a gumdrop drawn as a shape pulses as an image does
+    public void Color_without_beat_colours_turns_white_then_drifts_to_rest(bool drawnAsShape)
     {
         var o = SceneObject.Create("Glow");
-        var img = o.AddComponent<Image>();
+        Graphic img = drawnAsShape ? o.AddComponent<Shape>() : o.AddComponent<Image>();
         var rest = new Color(0.2f, 0.1f, 0.4f, 0.5f);
         img.Color = rest;
         var fx = o.AddComponent<AudioSyncColor>();

@@ -3,7 +3,10 @@ using Wishreel.Engine;
 
 namespace Wishreel.Player;
 
-/// <summary>Turns the image of its object a random beat colour on each beat; drifts back to <see cref="restColor"/>.</summary>
+/// <summary>
+/// Turns the image of its object a random beat colour on each beat; drifts back to <see cref="restColor"/>.
+/// An object drawn as a shape rather than an image is coloured the same way.
+/// </summary>
 public class AudioSyncColor : AudioSyncer
 {
     public Color[]? beatColors;
@@ -11,9 +14,15 @@ public class AudioSyncColor : AudioSyncer
     public int m_randomIndx;
     public Image? m_img;
 
-    protected override void Start() => m_img = GetComponent<Image>();
+    [NonSerialized] Graphic? shape;
 
-    Image Target => m_img ?? throw new InvalidOperationException($"'{SceneObject.Name}' has no image to colour");
+    protected override void Start()
+    {
+        m_img = GetComponent<Image>();
+        if (m_img == null) shape = GetComponent<Graphic>();
+    }
+
+    Graphic Target => (Graphic?)m_img ?? shape ?? throw new InvalidOperationException($"'{SceneObject.Name}' has no image to colour");
 
     public override void OnUpdate()
     {
