@@ -20,7 +20,10 @@ public sealed class CatalogueSite
     public string ContentFolder { get; }
     /// <summary>The four addresses of the remote settings, as settings.json gives them.</summary>
     public IReadOnlyDictionary<string, string> RemoteSettings { get; }
-    /// <summary>The category ids in display order (the order their first theme is listed in).</summary>
+    /// <summary>
+    /// The category ids in display order: the occasions in the order the app knows them (birthday,
+    /// anniversary, love, ...), then any other in the order its first theme is listed in.
+    /// </summary>
     public IReadOnlyList<string> Categories { get; }
     public IReadOnlyCollection<CatalogueItem> Items => items.Values;
 
@@ -36,7 +39,8 @@ public sealed class CatalogueSite
             [PreviewKey] = a.Of(CatalogueAddresses.ThemeListFolder),
             [ThemeKey] = a.Of(CatalogueAddresses.BundlesFolder),
         };
-        Categories = content.Themes.Select(t => t.Category).Distinct(StringComparer.Ordinal).ToList();
+        Categories = content.Themes.Select(t => t.Category).Distinct(StringComparer.Ordinal)
+            .Select((id, listed) => (id, listed)).OrderBy(c => Known(c.id)).ThenBy(c => c.listed).Select(c => c.id).ToList();
 
         Add(CatalogueItem.Feed(CatalogueAddresses.SettingsPath, CatalogueFeeds.Settings(RemoteSettings)));
         Add(CatalogueItem.Feed(CatalogueAddresses.CategoriesPath, CatalogueFeeds.Categories(Categories)));
@@ -66,4 +70,10 @@ public sealed class CatalogueSite
     public CatalogueItem? Find(string path) => items.GetValueOrDefault(path);
 
     public bool HasCategory(string id) => Categories.Contains(id, StringComparer.Ordinal);
+
+    static int Known(string category)
+    {
+        var i = Wishreel.Content.Themes.ThemeEntry.Categories.ToList().IndexOf(category);
+        return i < 0 ? int.MaxValue : i;
+    }
 }
