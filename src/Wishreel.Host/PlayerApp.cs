@@ -217,6 +217,9 @@ public sealed class PlayerApp : IDisposable
     /// </summary>
     public Func<bool>? FastForward { get; set; }
 
+    /// <summary>Nobody needs to watch a video being made at real pace: the recording scene fast-forwards.</summary>
+    public void FastForwardRecordings() => FastForward = () => World.Scenes.Active?.Name == UserData.RecordingSceneName;
+
     /// <summary>Frames shown in the window while fast-forwarding: one in this many (the others are drawn, not shown).</summary>
     public const int FastForwardPresentEvery = 6;
 

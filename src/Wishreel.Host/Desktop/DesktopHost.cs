@@ -50,6 +50,8 @@ public sealed class DesktopHost
 
         host.RegisterAnswers();
         QuitGuard.Install(app);
+        // An export is made faster than real time, with its progress and Cancel on screen.
+        app.FastForwardRecordings();
         return host;
     }
 

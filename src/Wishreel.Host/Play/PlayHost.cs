@@ -57,7 +57,7 @@ public static class PlayHost
             }
         };
         // Nobody needs to watch a video being made at real pace: it is made as fast as it can be drawn.
-        app.FastForward = () => app.World.Scenes.Active?.Name == UserData.RecordingSceneName;
+        app.FastForwardRecordings();
     }
 
     /// <summary>Sends the photo list and the personalised theme's hand-over, as the desktop host does after its photo and song screens.</summary>

@@ -20,6 +20,10 @@ public class DesktopAnswersTests : DesktopScript
         var logged = s.App!.World.Log.Recent.Where(l => l.Text.Contains("initFulScreenAd")).ToList();
         Assert.NotEmpty(logged);
         Assert.All(logged, l => Assert.Equal(Engine.LogLevel.Info, l.Level));
+        // ... and the export it starts is made faster than real time, not played out at the song's pace.
+        Assert.False(s.App.FastForward?.Invoke() ?? true);
+        s.App.World.Scenes.LoadScene(UserData.RecordingSceneName);
+        Assert.True(s.App.FastForward?.Invoke());
     }
 
     [Theory]
