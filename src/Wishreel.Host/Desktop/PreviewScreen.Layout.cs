@@ -29,8 +29,11 @@ public sealed partial class PreviewScreen
         screen.Picture = picture.AddComponent<RawImage>();
         screen.Picture.RaycastTarget = false;
 
-        var top = DesktopLook.Place("Title", root, new Vector2(720, 200), Top, new Vector2(0, -100));
-        DesktopLook.Gradient(top, Color.Clear, DesktopLook.Night.WithAlpha(0.85f));
+        // The title and the path sit on a veil that is nearly solid behind them and fades below, so a
+        // film's own title under them never reads through.
+        var top = DesktopLook.Place("Title", root, new Vector2(720, 160), Top, new Vector2(0, -80));
+        DesktopLook.Gradient(top, DesktopLook.Night.WithAlpha(0.9f), DesktopLook.Night.WithAlpha(0.95f));
+        DesktopLook.Gradient(DesktopLook.Place("Fade", top, new Vector2(720, 80), Bottom, new Vector2(0, -40)), Color.Clear, DesktopLook.Night.WithAlpha(0.9f));
         DesktopLook.Label(DesktopLook.Place("Heading", top, new Vector2(680, 80), Top, new Vector2(0, -62)),
             "Your video is ready", 52, Color.White, font: FontRef.Script);
         screen.Where = DesktopLook.Label(DesktopLook.Place("Where", top, new Vector2(680, 40), Top, new Vector2(0, -122)),
