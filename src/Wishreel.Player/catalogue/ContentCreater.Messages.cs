@@ -61,21 +61,8 @@ public sealed partial class ContentCreater
     /// Fetches the detail feed of theme <paramref name="num"/> and reads it. After a failure the
     /// overlay goes, the person is told why, and "Try again" asks once more.
     /// </summary>
-    public IEnumerator DownLoadAnimation(string AppID, string CategoryID, string num)
-    {
-        var request = CatalogueFeeds.Fetch(() => CatalogueFeeds.ThemeDetail(App, AppID, CategoryID, num));
-        yield return request;
-        if (request.Error != null)
-        {
-            CatalogueProblem.Show($"The theme could not be loaded: {request.Error}", () => LoadAnimation(AppID, CategoryID, num));
-            yield break;
-        }
-        try { Processjson(request.Text!); }
-        catch (JsonReadException e)
-        {
-            CatalogueProblem.Show($"The theme's details from the catalogue are not readable: {e.Message}", () => LoadAnimation(AppID, CategoryID, num));
-        }
-    }
+    public IEnumerator DownLoadAnimation(string AppID, string CategoryID, string num) =>
+        ThemeDetailFeed.Download(App, AppID, CategoryID, num, Processjson, () => LoadAnimation(AppID, CategoryID, num));
 
     /// <summary>
     /// Reads the theme detail feed into the eight fields (the bundle's address and template name into

@@ -144,23 +144,8 @@ public sealed class PreviewManager : Component
     public void LoadAnimation(string AppID, string CategoryID, string Number) => StartRoutine(DownLoadAnimation(AppID, CategoryID, Number));
 
     /// <summary>Fetches the theme's detail feed and reads it; a failure takes the overlay away and says so.</summary>
-    public IEnumerator DownLoadAnimation(string AppID, string CategoryID, string num)
-    {
-        var app = StackManager.Instance;
-        if (app == null) yield break;
-        var request = CatalogueFeeds.Fetch(() => CatalogueFeeds.ThemeDetail(app, AppID, CategoryID, num));
-        yield return request;
-        if (request.Error != null)
-        {
-            CatalogueProblem.Show($"The theme could not be loaded: {request.Error}", () => LoadAnimation(AppID, CategoryID, num));
-            yield break;
-        }
-        try { Processjson(request.Text!); }
-        catch (JsonReadException e)
-        {
-            CatalogueProblem.Show($"The theme's details from the catalogue are not readable: {e.Message}", () => LoadAnimation(AppID, CategoryID, num));
-        }
-    }
+    public IEnumerator DownLoadAnimation(string AppID, string CategoryID, string num) =>
+        ThemeDetailFeed.Download(StackManager.Instance, AppID, CategoryID, num, Processjson, () => LoadAnimation(AppID, CategoryID, num));
 
     /// <summary>
     /// Reads the theme detail feed into the cell's eight fields (the bundle's address and template name

@@ -52,4 +52,27 @@ public static class ThemeDetailFeed
             Debug.Log($"ImageSelection was not asked for: {e.Message}");
         }
     }
+
+    /// <summary>
+    /// Fetches the detail feed of theme <paramref name="num"/> and hands its text to <paramref name="process"/>.
+    /// After a failed request or an unreadable feed the overlay goes, the person is told why, and "Try
+    /// again" runs <paramref name="retry"/>.
+    /// </summary>
+    public static System.Collections.IEnumerator Download(StackManager? app, string AppID, string CategoryID, string num,
+        Action<string> process, Action retry)
+    {
+        if (app == null) yield break;
+        var request = CatalogueFeeds.Fetch(() => CatalogueFeeds.ThemeDetail(app, AppID, CategoryID, num));
+        yield return request;
+        if (request.Error != null)
+        {
+            CatalogueProblem.Show($"The theme could not be loaded: {request.Error}", retry);
+            yield break;
+        }
+        try { process(request.Text!); }
+        catch (JsonReadException e)
+        {
+            CatalogueProblem.Show($"The theme's details from the catalogue are not readable: {e.Message}", retry);
+        }
+    }
 }
