@@ -6,7 +6,7 @@ namespace Wishreel.Host.Desktop;
 // The text editor's objects: a scrolling column of labelled fields in the body, Cancel and Save under it.
 public sealed partial class TextEditorScreen
 {
-    const float Width = 640, ButtonRow = 130, LabelHeight = 36, CounterRoom = 26, LineHeight = 80, MessageHeight = 120;
+    const float Width = 640, ButtonRow = 130, LabelHeight = 36, CounterRoom = 26, LineHeight = 80, MessageFieldHeight = 120;
 
     void BuildFields()
     {
@@ -47,7 +47,7 @@ public sealed partial class TextEditorScreen
             y = Math.Min(y, hasMonth ? monthY : rowY);
         }
         for (int i = 1; i < all.Length; i++)
-            Messages.Add(AddField(content, $"Message{i}", all.Length == 2 ? "Message" : $"Message {i}", ref y, Width, MessageHeight, 0,
+            Messages.Add(AddField(content, $"Message{i}", all.Length == 2 ? "Message" : $"Message {i}", ref y, Width, MessageFieldHeight, 0,
                 true, MessageLimit, all[i], "Your wishes"));
         ct.SizeDelta = new Vector2(0, -y + 16);
         this.scroll = scroll;
