@@ -85,11 +85,29 @@ public sealed class PreviewManager : Component
             yield break;
         }
         var overlays = ContentCreater.Instance?.Parent1 ?? throw new InvalidOperationException("the main menu has no overlay container (Parent1)");
+        // Nobody has chosen photos yet: the clip shows the sample photos in its frames while it plays.
+        var app = StackManager.Instance;
+        if (app != null) (app.PreviewPhotos, app.PreviewPhotosFor) = (SamplePhotos(), null);
         var clip = SceneObject.Instantiate(asset.Asset, overlays);
+        if (app != null) app.PreviewPhotosFor = clip;
         PreviewClose.Attach(clip, this);
         if (UserData.Instance is { } player) player.PreviousPreview = asset.Asset;
         bundle.Unload(false);
     }
+
+    /// <summary>The built-in sample photos, in order ("SamplePhotos/sample-1.jpg", ...), as many as there are.</summary>
+    public static IReadOnlyList<Sprite> SamplePhotos()
+    {
+        var photos = new List<Sprite>();
+        for (int i = 1; i <= MostSamplePhotos; i++)
+        {
+            if (Resources.Load<Sprite>($"SamplePhotos/sample-{i}.jpg") is not { } photo) break;
+            photos.Add(photo);
+        }
+        return photos;
+    }
+
+    const int MostSamplePhotos = 7;
 
     static BundleLoadRequest? StartBundleLoad(string folder, string file, out string? refused)
     {

@@ -10,8 +10,11 @@ namespace Wishreel.Player;
 /// </summary>
 public static class PhotoList
 {
-    /// <summary>The current photo (<see cref="StackManager.User_GetImages"/>), or none.</summary>
-    public static Sprite? Current => StackManager.Instance?.User_GetImages;
+    /// <summary>
+    /// The current photo (<see cref="StackManager.User_GetImages"/>); before the person has chosen one,
+    /// the first stand-in of a preview clip on screen; else none.
+    /// </summary>
+    public static Sprite? Current => StackManager.Instance is { } app ? app.User_GetImages ?? app.PreviewStandIns?[0] : null;
 
     /// <summary>
     /// The photo list of the registered personalisation controller; without one (in the recording
@@ -23,7 +26,8 @@ public static class PhotoList
         {
             // Whoever reads the list shows some of it: the album looks at what is shown this frame.
             PhotoAlbum.Current?.LookSoon();
-            return UserData.Instance?.Card_GetImages ?? StackManager.Instance?.LastPhotoList ?? (IReadOnlyList<Sprite>)Array.Empty<Sprite>();
+            var list = UserData.Instance?.Card_GetImages ?? StackManager.Instance?.LastPhotoList ?? (IReadOnlyList<Sprite>)Array.Empty<Sprite>();
+            return list.Count == 0 && StackManager.Instance?.PreviewStandIns is { } standIns ? standIns : list;
         }
     }
 

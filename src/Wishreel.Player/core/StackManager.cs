@@ -37,6 +37,16 @@ public sealed partial class StackManager : Component
     public string? UserImagePath;
     /// <summary>The current photo; every photo slot of a video theme shows it.</summary>
     [NonSerialized] public Sprite? User_GetImages;
+    /// <summary>
+    /// Photos a preview clip shows before the person has chosen any (the built-in sample photos), while
+    /// <see cref="PreviewPhotosFor"/> (the clip) is on screen; a clip with empty photo frames looks broken.
+    /// </summary>
+    [NonSerialized] public IReadOnlyList<Sprite>? PreviewPhotos;
+    [NonSerialized] public SceneObject? PreviewPhotosFor;
+
+    /// <summary>The preview's stand-in photos while its clip is on screen (or being made), else null.</summary>
+    public IReadOnlyList<Sprite>? PreviewStandIns =>
+        PreviewPhotos is { Count: > 0 } photos && (PreviewPhotosFor == null || !PreviewPhotosFor.IsDestroyed) ? photos : null;
     public new string? Name;
     public int Date;
     /// <summary>The recording scene's recorder; the end-of-theme handlers stop the recording through it.</summary>

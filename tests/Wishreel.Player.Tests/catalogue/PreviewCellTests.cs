@@ -75,6 +75,23 @@ public class PreviewCellTests : IDisposable
     }
 
     [Fact]
+    public void A_preview_clip_shows_the_sample_photos_in_its_frames_until_it_closes()
+    {
+        rig.PreviewBundle(1, "format: 1\nobjects:\n- path: Clip\n  components:\n  - VideoImageLoop: {VideoImg: [Clip/Slot], remImage: 1}\n- path: Clip/Slot\n  components:\n  - Image\n");
+        Grid(Theme(1, previews: rig.Previews));
+        Cell(1).See!.Press();
+        rig.Settle();
+        var slot = rig.Overlays.Children.First(c => !c.IsDestroyed && c.Name == PreviewManager.PreviewAssetName).Find("Slot")!.GetComponent<Image>()!;
+        Assert.NotNull(slot.Sprite); // not an empty frame: nobody has chosen photos yet
+        Assert.Equal(PreviewManager.SamplePhotos().Count, PhotoList.All.Count);
+
+        rig.Overlays.Children.First(c => c.Find(PreviewClose.TemplateName) != null).Find(PreviewClose.TemplateName)!.GetComponent<Button>()!.Press();
+        rig.F.Frames();
+        Assert.Null(PhotoList.Current); // the stand-ins leave with the clip
+        Assert.Empty(PhotoList.All);
+    }
+
+    [Fact]
     public void The_cell_shows_its_picture_and_keeps_its_gradient_when_there_is_none()
     {
         var png = rig.Files.Path("thumb.png");
