@@ -16,8 +16,6 @@ public class PreviewHostTests : EndToEnd.EndToEndTest
         var videos = media.Path("videos");
         app.World.SetService(new GalleryFolder(videos));
         var messages = new StringWriter();
-        var log = new List<string>();
-        app.World.Log.LineWritten += line => log.Add(line.Text);
         var handOver = PlayHandOver.Create("TestVideo", new[] { media.Photo("a.png") }, media.Song("s.wav", 30));
         PlayHost.Attach(app, messages, handOver);
         app.Start();
@@ -31,7 +29,7 @@ public class PreviewHostTests : EndToEnd.EndToEndTest
         Assert.True(app.RunUntil(() => (screen = app.World.FindComponents<PreviewScreen>().FirstOrDefault()) is { Kept: true }, TimeSpan.FromSeconds(30)));
         Assert.Equal(Path.Combine(videos, "Wishreel", "recording_2026_01_01.mp4"), screen!.VideoPath);
         Assert.NotNull(app.World.FindActive("Loading")); // the player's overlay waits under the preview
-        Assert.Contains(log, l => l.Contains("Orvane_PreviewVideoActivity.Call", StringComparison.Ordinal)); // in the log, not on the terminal
+        Assert.True(app.World.Log.Contains("Orvane_PreviewVideoActivity.Call")); // in the log, not on the terminal
         Assert.DoesNotContain("Orvane_", messages.ToString());
         Assert.True(app.RunUntil(() => screen.Film.Source.IsPlaying, TimeSpan.FromSeconds(20)));
         Assert.Same(screen.Film.Source, Assert.Single(AudioMixer.For(app.World).Sources, s => s.IsPlaying)); // the film's sound alone, no song over it

@@ -12,8 +12,6 @@ public class PlayHostTests : EndToEnd.EndToEndTest
     {
         using var app = PlayerApp.Create(Options);
         var messages = new StringWriter();
-        var log = new List<string>();
-        app.World.Log.LineWritten += line => log.Add(line.Text);
         var handOver = PlayHandOver.Create("TestVideo", new[] { media.Photo("a.png") }, media.Song("s.wav", 30));
         PlayHost.Attach(app, messages, handOver);
         app.Start();
@@ -22,7 +20,7 @@ public class PlayHostTests : EndToEnd.EndToEndTest
         Assert.NotNull(app.World.FindPath("ThemeParent/TestVideo"));
 
         app.PressBack();
-        Assert.Contains(log, l => l.Contains("themes.Orvane_ThemeActivity.Call", StringComparison.Ordinal));
+        Assert.True(app.World.Log.Contains("themes.Orvane_ThemeActivity.Call"));
         Assert.DoesNotContain("Orvane_", messages.ToString()); // host internals stay off the terminal
         Assert.Contains("the theme starts again", messages.ToString());
         Assert.DoesNotContain("Orvane_", messages.ToString()); // host calls go to the log, not the terminal
