@@ -33,7 +33,6 @@ public sealed class DesktopHost
         var host = new DesktopHost(app, options);
         var bridge = app.Bridge;
         HostAnswers.AcceptEveryCall(bridge);
-        Capture.FrameCaptureHost.Register(app);
         bridge.Called += call =>
         {
             if (call.Kind == HostCallKind.StaticMethod) app.World.Log.Write(LogLevel.Info, $"Desktop host: the player called {call}");
@@ -43,16 +42,27 @@ public sealed class DesktopHost
         Func<string?> catalogue = () => host.catalogue.CatalogueAddress;
         ConsentHost.Register(app, catalogue);
         HomeHost.Register(app, catalogue, () => Backends.Desktop.ProgramLookup.Find("ffmpeg") != null);
-        MusicHost.Register(app, options.SongCache, options.MusicFolder);
-        PreviewHost.Register(app, makeAnother: () => HomeHost.Open(app, catalogue()));
-        Photos.PhotoPickerHost.Register(app);
-        TextEditorHost.Register(app);
+        RegisterThemeScreens(app, makeAnother: () => HomeHost.Open(app, catalogue()), options.SongCache, options.MusicFolder);
 
         host.RegisterAnswers();
         QuitGuard.Install(app);
-        // An export is made faster than real time, with its progress and Cancel on screen.
-        app.FastForwardRecordings();
         return host;
+    }
+
+    /// <summary>
+    /// What a theme on screen needs of the host, for the desktop app and the quick look alike: the
+    /// photo picker, music and text screens its controls open, the frame encoder, and the finished
+    /// video's preview (whose "Make another" runs <paramref name="makeAnother"/>). An export is made
+    /// faster than real time, with its progress and Cancel on screen.
+    /// </summary>
+    public static void RegisterThemeScreens(PlayerApp app, Action? makeAnother, string? songCache = null, string? musicFolder = null)
+    {
+        Capture.FrameCaptureHost.Register(app);
+        Photos.PhotoPickerHost.Register(app);
+        MusicHost.Register(app, songCache, musicFolder);
+        TextEditorHost.Register(app);
+        PreviewHost.Register(app, makeAnother);
+        app.FastForwardRecordings();
     }
 
     void RegisterAnswers()

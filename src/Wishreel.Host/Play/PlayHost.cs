@@ -30,14 +30,8 @@ public static class PlayHost
             if (string.IsNullOrEmpty(shown) || shown == handOver!.Theme) return handOver!;
             return handOver! with { Theme = shown, VideoType = videoTypeOf?.Invoke(shown) ?? "" };
         }
-        // A finished video opens the preview screen; "Make another" goes back to the theme it was made of.
-        Desktop.PreviewHost.Register(app, handOver != null ? () => Send(app, OnScreen()) : null);
-        Capture.FrameCaptureHost.Register(app);
-        // The theme's words are typed on the text editor screen.
-        Desktop.TextEditorHost.Register(app);
-        // The photo control opens the desktop's photo picker over the theme, the music control the music screen.
-        Desktop.Photos.PhotoPickerHost.Register(app);
-        Desktop.MusicHost.Register(app);
+        // The theme's controls open the desktop's screens; "Make another" goes back to the theme the video was made of.
+        Desktop.DesktopHost.RegisterThemeScreens(app, handOver != null ? () => Send(app, OnScreen()) : null);
         var leaving = LeavingScreens.Select(bridge.ClassName).ToHashSet();
         bridge.Called += call =>
         {
@@ -56,8 +50,6 @@ public static class PlayHost
                 bridge.SendMessage("UserData", "SaveVideo", "");
             }
         };
-        // Nobody needs to watch a video being made at real pace: it is made as fast as it can be drawn.
-        app.FastForwardRecordings();
     }
 
     /// <summary>Sends the photo list and the personalised theme's hand-over, as the desktop host does after its photo and song screens.</summary>
