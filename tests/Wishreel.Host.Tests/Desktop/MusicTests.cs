@@ -33,7 +33,7 @@ public class MusicTests : DesktopScript
             Until("log", "does not decode"),
             Get("MusicScreen/Message/Text", "Text", "Content"),
             Tap($"{Screen}/Yours/Song2"),
-            Frames(10));
+            Until("message", "FromMusicReplaced"));
         Succeeded(s);
         Assert.Equal(builtin.Select((_, i) => $"Song{i + 1}"), s.Values[0].EnumerateArray().Select(e => e.GetString()));
         Assert.Equal(builtin[0].Path, s.Values[1].GetString());
@@ -73,9 +73,9 @@ public class MusicTests : DesktopScript
         File.Copy(media.Song("tone.wav", 1), song);
         var files = new FileDialog(song);
         var steps = dialog
-            ? new[] { Until("exists", "MusicScreen"), Tap($"{Screen}/ChooseFile"), Frames(10) }
+            ? new[] { Until("exists", "MusicScreen"), Tap($"{Screen}/ChooseFile"), Until("message", "FromMusicReplaced") }
             : new[] { Until("exists", "MusicScreen"), Tap($"{Screen}/ChooseFile"), Children("MusicScreen/FolderChoice/Card"), Tap("MusicScreen/FolderChoice/Card/Documents"),
-                Get("MusicScreen/Body/YourTitle", "Text", "Content"), Tap($"{Screen}/Yours/Song1"), Frames(10) };
+                Get("MusicScreen/Body/YourTitle", "Text", "Content"), Tap($"{Screen}/Yours/Song1"), Until("message", "FromMusicReplaced") };
         var s = Run(Desktop(), app =>
         {
             app.World.SetService(new CommonFolders([new CommonFolder("Documents", documents)]));
