@@ -12,6 +12,8 @@ namespace Wishreel.Backends.Raylib;
 /// coordinates, text as glyph quads from the font atlases, axis-aligned rectangle masks by scissor and
 /// shaped (rotated, elliptic, rounded) masks through <see cref="MaskShader"/>. Canvas space (720 × 1280,
 /// y up) is mapped onto the whole target, whatever its size.
+/// <para>A target's drawing is kept (<see cref="DrawList"/>) and handed to the GL when the target ends, so
+/// that what a later opaque full-target layer hides — the clear among it — is never drawn.</para>
 /// </summary>
 public sealed unsafe class RaylibPainter : IPainter
 {
@@ -24,10 +26,13 @@ public sealed unsafe class RaylibPainter : IPainter
     readonly List<(bool scissor, Rect scissorRect)> maskStack = new();
     readonly List<MaskRegion> shaped = new();
     readonly MaskInterior interior = new();
+    readonly DrawList list = new();
+    static readonly Rect WholeCanvas = new(0, 0, ScreenCanvas.Width, ScreenCanvas.Height);
     float CanvasPerPixel => MathF.Max((float)ScreenCanvas.Width / targetWidth, (float)ScreenCanvas.Height / targetHeight);
     Vertex[] textBuffer = new Vertex[6 * 64];
     int targetWidth, targetHeight;
-    Rect currentScissor;
+    Rect currentScissor, scissorOnCanvas;
+    Color? clear;
     bool warnedDeepMasks;
 
     public RaylibPainter(GpuResources gpu, FontLibrary fonts, MaskShader shader)
@@ -40,11 +45,17 @@ public sealed unsafe class RaylibPainter : IPainter
     /// Whether the painter takes its shortcuts that change no pixel: plain-colour geometry drawn with a
     /// shader that samples no texture, geometry well inside a single shaped mask drawn without the mask's
     /// per-pixel test (<see cref="MaskInterior"/>), and opaque geometry drawn without blending. Off, every
-    /// pixel takes the full path (tests compare the two).
+    /// pixel takes the full path (tests compare the two). Also what cannot be seen is left out: draws
+    /// hidden under a later opaque full-target draw (and the clear), and draws that cannot change a pixel
+    /// (<see cref="DrawCoverage"/>).
     /// </summary>
     public bool Shortcuts { get; set; } = true;
     public IFontMetrics Fonts => fonts;
     public int DrawnTriangles { get; private set; }
+    /// <summary>What the last target's drawing came to (counted whether or not anyone reads it; pixels only with <see cref="CountPixels"/>).</summary>
+    public DrawStats Stats { get; } = new();
+    /// <summary>Whether <see cref="Stats"/> sums the pixels each draw covers (the renderer's diagnostic).</summary>
+    public bool CountPixels { get; set; }
 
     /// <summary>Starts drawing into a target (engine texture, or the screen canvas), cleared to <paramref name="clear"/>.</summary>
     public void Begin(RenderTexture target, bool isScreen, Color? clear)
@@ -60,7 +71,9 @@ public sealed unsafe class RaylibPainter : IPainter
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableBackfaceCulling();
-        if (clear is { } c) RL.ClearBackground(ToRl(c));
+        this.clear = clear;
+        list.Clear();
+        Stats.Reset();
         // Colour blends as usual; alpha accumulates coverage so an opaque canvas stays opaque.
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
@@ -68,14 +81,16 @@ public sealed unsafe class RaylibPainter : IPainter
         shader.SetTargetScale(new Vector2((float)ScreenCanvas.Width / targetWidth, (float)ScreenCanvas.Height / targetHeight));
         inUse = null;
         blending = true;
-        currentScissor = new Rect(0, 0, ScreenCanvas.Width, ScreenCanvas.Height);
+        currentScissor = scissorOnCanvas = WholeCanvas;
         DrawnTriangles = 0;
         lastTexture = Rlgl.GetTextureIdDefault();
+        lastEmitted = uint.MaxValue;
     }
 
     public void End()
     {
-        Rlgl.DrawRenderBatchActive();
+        Replay();
+        Flush();
         Blend(true);
         if (maskStack.Any(m => m.scissor)) Rlgl.DisableScissorTest();
         maskStack.Clear(); shaped.Clear();
@@ -87,8 +102,74 @@ public sealed unsafe class RaylibPainter : IPainter
 
     public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Engine.Texture? texture)
     {
-        if (texture == null) { Submit(vertices, lastTexture, plain: true, opaqueTexture: true); return; }
-        Submit(vertices, gpu.TextureId(texture), opaqueTexture: gpu.IsOpaque(texture));
+        if (texture == null) { Record(vertices, 0, plain: true, opaqueTexture: true); return; }
+        Record(vertices, gpu.TextureId(texture), plain: false, opaqueTexture: gpu.IsOpaque(texture));
+    }
+
+    /// <summary>Keeps a draw for the end of the target, unless it cannot be seen; an opaque one over the whole target hides all before it.</summary>
+    void Record(ReadOnlySpan<Vertex> vertices, uint textureId, bool plain, bool opaqueTexture)
+    {
+        Stats.Submitted++;
+        bool opaque = DrawCoverage.IsOpaque(vertices, opaqueTexture);
+        bool covers = list.Depth == 0 && opaque && DrawCoverage.CoversCanvas(vertices);
+        if (CountPixels) CountFullTarget(vertices, opaque);
+        if (Shortcuts)
+        {
+            if (DrawCoverage.CannotChangeAPixel(vertices, WholeCanvas)) { Stats.Invisible++; return; }
+            if (covers)
+            {
+                Stats.Hidden += list.Draws;
+                Stats.ClearHidden |= clear != null;
+                list.Clear();
+                clear = null;
+            }
+        }
+        list.Draw(vertices, textureId, plain, opaqueTexture);
+    }
+
+    void CountFullTarget(ReadOnlySpan<Vertex> vertices, bool opaque)
+    {
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        foreach (var v in vertices)
+        {
+            minX = MathF.Min(minX, v.Position.X); maxX = MathF.Max(maxX, v.Position.X);
+            minY = MathF.Min(minY, v.Position.Y); maxY = MathF.Max(maxY, v.Position.Y);
+        }
+        if (minX > 0 || minY > 0 || maxX < ScreenCanvas.Width || maxY < ScreenCanvas.Height) return;
+        Stats.FullTarget++;
+        if (opaque) Stats.FullTargetOpaque++;
+    }
+
+    /// <summary>Hands the kept drawing to the GL: the clear (unless hidden), then the draws and masks in order.</summary>
+    void Replay()
+    {
+        if (clear is { } c) RL.ClearBackground(ToRl(c));
+        foreach (var command in list.Commands)
+            switch (command.Kind)
+            {
+                case DrawList.Kind.Draw:
+                    var vertices = list.VerticesOf(command);
+                    // Beyond the scissor in force no pixel can change (the scissor clips exactly, soft mask edges included).
+                    if (Shortcuts && maskStack.Count > 0 && DrawCoverage.CannotChangeAPixel(vertices, scissorOnCanvas)) { Stats.Invisible++; break; }
+                    Submit(vertices, command.Plain ? lastTexture : command.Texture, command.Plain, command.OpaqueTexture);
+                    break;
+                case DrawList.Kind.PushMask: ApplyPushMask(command.Region); break;
+                case DrawList.Kind.PopMask: ApplyPopMask(); break;
+            }
+        list.Clear();
+    }
+
+    // The texture of the last GL draw call, to count the calls (a different texture starts one); MaxValue after a flush.
+    uint lastEmitted;
+    bool pending;
+
+    void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!pending) return;
+        pending = false;
+        lastEmitted = uint.MaxValue;
+        Stats.Flushes++;
     }
 
     // The texture of the last draw: plain-colour geometry joins it instead of switching textures, since
@@ -102,7 +183,8 @@ public sealed unsafe class RaylibPainter : IPainter
     void UseShader(Shader wanted)
     {
         if (inUse is { } current && current.Id == wanted.Id) return;
-        Rlgl.DrawRenderBatchActive();
+        if (pending) Stats.FlushShader++;
+        Flush();
         RL.BeginShaderMode(wanted);
         inUse = wanted;
     }
@@ -143,7 +225,8 @@ public sealed unsafe class RaylibPainter : IPainter
     void Blend(bool on)
     {
         if (on == blending) return;
-        Rlgl.DrawRenderBatchActive();
+        if (pending) Stats.FlushBlend++;
+        Flush();
         if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
         blending = on;
     }
@@ -153,6 +236,17 @@ public sealed unsafe class RaylibPainter : IPainter
         if (vertices.IsEmpty) return;
         if (textureId == 0) textureId = Rlgl.GetTextureIdDefault();
         lastTexture = textureId;
+        if (textureId != lastEmitted) Stats.Calls++;
+        lastEmitted = textureId;
+        pending = true;
+        if (CountPixels)
+        {
+            double pixels = CoveredPixels(vertices);
+            Stats.Pixels += pixels;
+            if (blending) Stats.PixelsBlended += pixels;
+            if (!plain) Stats.PixelsTextured += pixels;
+            if (inUse is { } s && s.Id == shader.Shader.Id) Stats.PixelsMaskTested += pixels;
+        }
         // Every draw goes through Rlgl in quad mode (a triangle is a quad with its last corner repeated):
         // Rlgl starts a new draw call with the default texture whenever the mode changes, so staying in
         // one mode is what lets each draw keep its own texture.
@@ -177,6 +271,19 @@ public sealed unsafe class RaylibPainter : IPainter
             Rlgl.SetTexture(0);
             DrawnTriangles += n / 3;
         }
+    }
+
+    /// <summary>The triangles' area in target pixels (overlaps and parts beyond the target count too).</summary>
+    double CoveredPixels(ReadOnlySpan<Vertex> vertices)
+    {
+        double area = 0;
+        for (int i = 0; i + 2 < vertices.Length; i += 3)
+        {
+            var a = vertices[i].Position; var b = vertices[i + 1].Position; var c = vertices[i + 2].Position;
+            float twice = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+            if (float.IsFinite(twice)) area += Math.Abs(twice) / 2; // a triangle with a NaN corner draws nothing
+        }
+        return area * targetWidth * targetHeight / ((double)ScreenCanvas.Width * ScreenCanvas.Height);
     }
 
     static void EmitPlain(in Vertex v)
@@ -213,7 +320,7 @@ public sealed unsafe class RaylibPainter : IPainter
             int cp = FontLibrary.CodePointAt(text, ref i);
             var (f, gi) = FontLibrary.Glyph(faces, cp);
             if (gi < 0 || f.Advance.Length == 0) continue;
-            if (batchFont != null && !ReferenceEquals(batchFont, f) && n > 0) { Submit(textBuffer.AsSpan(0, n), batchFont.Font.Texture.Id); n = 0; }
+            if (batchFont != null && !ReferenceEquals(batchFont, f) && n > 0) { Record(textBuffer.AsSpan(0, n), batchFont.Font.Texture.Id, plain: false, opaqueTexture: false); n = 0; }
             batchFont = f;
             float scale = fontSize / f.PixelSize;
             var atlas = f.Font.Texture;
@@ -242,12 +349,17 @@ public sealed unsafe class RaylibPainter : IPainter
             }
             x += advance + FontLibrary.LetterSpacing * fontSize;
         }
-        if (n > 0 && batchFont != null) Submit(textBuffer.AsSpan(0, n), batchFont.Font.Texture.Id);
+        if (n > 0 && batchFont != null) Record(textBuffer.AsSpan(0, n), batchFont.Font.Texture.Id, plain: false, opaqueTexture: false);
     }
 
-    public void PushMask(in MaskRegion region)
+    public void PushMask(in MaskRegion region) => list.PushMask(region);
+
+    public void PopMask() => list.PopMask();
+
+    void ApplyPushMask(in MaskRegion region)
     {
-        Rlgl.DrawRenderBatchActive();
+        if (pending) Stats.FlushMask++;
+        Flush();
         if (region.IsAxisAlignedRectangle)
         {
             maskStack.Add((true, currentScissor));
@@ -271,10 +383,11 @@ public sealed unsafe class RaylibPainter : IPainter
         }
     }
 
-    public void PopMask()
+    void ApplyPopMask()
     {
         if (maskStack.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
+        if (pending) Stats.FlushMask++;
+        Flush();
         var (wasScissor, previous) = maskStack[^1];
         maskStack.RemoveAt(maskStack.Count - 1);
         currentScissor = previous;
@@ -284,7 +397,7 @@ public sealed unsafe class RaylibPainter : IPainter
             shader.SetMasks(shaped);
             if (shaped.Count == 1) interior.Prepare(shaped[0], CanvasPerPixel);
         }
-        if (maskStack.Count == 0) Rlgl.DisableScissorTest();
+        if (maskStack.Count == 0) { Rlgl.DisableScissorTest(); scissorOnCanvas = WholeCanvas; }
         else ApplyScissor();
     }
 
@@ -296,6 +409,7 @@ public sealed unsafe class RaylibPainter : IPainter
         Rlgl.EnableScissorTest();
         // GL scissor counts from the bottom row, as canvas space does.
         Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        scissorOnCanvas = new Rect(x0 / sx, y0 / sy, Math.Max(0, x1 - x0) / sx, Math.Max(0, y1 - y0) / sy);
     }
 
     static Rect Intersect(Rect a, Rect b)

@@ -41,11 +41,23 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
     public Func<bool>? SkipDrawing;
     bool skipping;
 
+    /// <summary>
+    /// A file named by this variable gets one line per target and frame saying what the painter drew
+    /// (<see cref="DrawStats"/>): a diagnostic for finding the draws a frame pays for, off unless set.
+    /// </summary>
+    public const string StatsVariable = "WISHREEL_DRAW_STATS";
+    readonly StreamWriter? stats;
+
     public RaylibRenderer(World world, RaylibWindow window, FontLibrary fonts)
     {
         this.world = world; this.window = window; this.fonts = fonts;
         shader = new MaskShader();
         painter = new RaylibPainter(gpu, fonts, shader);
+        if (Environment.GetEnvironmentVariable(StatsVariable) is { Length: > 0 } statsFile)
+        {
+            stats = new StreamWriter(statsFile, append: true) { AutoFlush = true };
+            painter.CountPixels = true;
+        }
     }
 
     public void RenderFrame()
@@ -67,8 +79,10 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
         }, p =>
         {
             bool screen = p.Target == null;
+            var target = p.Target ?? Canvas.Texture;
             painter.End();
             if (screen) LastFrameTriangles = painter.DrawnTriangles;
+            stats?.WriteLine($"frame {world.Time.FrameCount} {(screen ? "screen" : "texture")} {target.Width}x{target.Height} {painter.Stats.Describe(target.Width * target.Height)}");
         }, drawScreen);
         if (drawScreen)
         {
@@ -125,6 +139,7 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
 
     public void Dispose()
     {
+        stats?.Dispose();
         fonts.Dispose();
         shader.Dispose();
         gpu.Dispose();
