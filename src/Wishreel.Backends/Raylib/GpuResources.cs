@@ -92,13 +92,35 @@ public sealed unsafe class GpuResources : IDisposable
             t.Released += Free;
         }
         gpu = t.BackendHandle as GpuTarget ?? new GpuTarget();
-        gpu.Target = RL.LoadRenderTexture(t.Width, t.Height);
+        gpu.Target = LoadColourTarget(t.Width, t.Height);
         if (gpu.Target.Id == 0) throw new InvalidOperationException($"could not make a {t.Width}x{t.Height} render target");
         RL.SetTextureFilter(gpu.Target.Texture, Raylib_cs.TextureFilter.Bilinear);
         RL.SetTextureWrap(gpu.Target.Texture, TextureWrap.Clamp);
         if (t.BackendHandle == null) lock (owned) owned.Add((new WeakReference<Engine.Texture>(t), gpu));
         t.BackendHandle = gpu;
         return gpu.Target;
+    }
+
+    /// <summary>
+    /// A framebuffer with a colour texture and nothing else. Nothing here tests depth; a depth buffer was
+    /// cleared with every clear for nothing, and the software GL spends less on a frame without one
+    /// (it can drop, tile by tile, the work a later unblended draw hides) - same pixels, less CPU.
+    /// </summary>
+    static RenderTexture2D LoadColourTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return target;
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new RTexture
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete) { RL.UnloadRenderTexture(target); target = default; }
+        return target;
     }
 
     /// <summary>A render texture's pixels, RGBA, top row first, into <paramref name="result"/>.</summary>
