@@ -45,6 +45,21 @@ public sealed unsafe class MaskShader : IDisposable
         }
         """;
 
+    // Textured geometry alone (photos, text): the plain shader without its test for plain colour, which the
+    // software rasteriser pays for on every pixel (both sides are evaluated) though only textured geometry
+    // comes here once plain colour has a shader of its own.
+    const string TexturedFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() {
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        }
+        """;
+
     // Plain-colour geometry (most of a theme's fills: backdrops, glows, vignettes) alone: no texture is
     // sampled at all. The software rasteriser evaluates both sides of the shader above for every block of
     // pixels, so plain fills drawn with it still pay for a texture fetch.
@@ -104,6 +119,7 @@ public sealed unsafe class MaskShader : IDisposable
     public Shader Shader { get; }
     public Shader Plain { get; }
     public Shader Untextured { get; }
+    public Shader Textured { get; }
     readonly int locCount, locU, locV, locHalf, locScale;
     readonly Vector4[] u = new Vector4[MaxMasks], v = new Vector4[MaxMasks], half = new Vector4[MaxMasks];
 
@@ -112,7 +128,8 @@ public sealed unsafe class MaskShader : IDisposable
         Shader = RL.LoadShaderFromMemory(Vertex, Fragment);
         Plain = RL.LoadShaderFromMemory(Vertex, PlainFragment);
         Untextured = RL.LoadShaderFromMemory(Vertex, UntexturedFragment);
-        if (new[] { Shader, Plain, Untextured }.Any(s => s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault()))
+        Textured = RL.LoadShaderFromMemory(Vertex, TexturedFragment);
+        if (new[] { Shader, Plain, Untextured, Textured }.Any(s => s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault()))
             throw new InvalidOperationException("the canvas shaders did not compile (see the log for the GL message)");
         locCount = RL.GetShaderLocation(Shader, "maskCount");
         locU = RL.GetShaderLocation(Shader, "maskU");
@@ -150,5 +167,6 @@ public sealed unsafe class MaskShader : IDisposable
         RL.UnloadShader(Shader);
         RL.UnloadShader(Plain);
         RL.UnloadShader(Untextured);
+        RL.UnloadShader(Textured);
     }
 }

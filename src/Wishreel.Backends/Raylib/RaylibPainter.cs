@@ -189,8 +189,8 @@ public sealed unsafe class RaylibPainter : IPainter
         inUse = wanted;
     }
 
-    /// <summary>Plain geometry gets the shader without a texture; anything under shaped masks the mask shader.</summary>
-    Shader ShaderFor(bool plain) => shaped.Count > 0 ? shader.Shader : plain && Shortcuts ? shader.Untextured : shader.Plain;
+    /// <summary>Plain geometry gets the shader without a texture, textured the one without a plain-colour test; anything under shaped masks the mask shader.</summary>
+    Shader ShaderFor(bool plain) => shaped.Count > 0 ? shader.Shader : !Shortcuts ? shader.Plain : plain ? shader.Untextured : shader.Textured;
 
     void Submit(ReadOnlySpan<Vertex> vertices, uint textureId, bool plain = false, bool opaqueTexture = false)
     {
@@ -199,7 +199,7 @@ public sealed unsafe class RaylibPainter : IPainter
         {
             // Well inside the one shaped mask nothing needs its test: only the edge's pixels pay for it.
             interior.Split(vertices);
-            UseShader(plain ? shader.Untextured : shader.Plain);
+            UseShader(plain ? shader.Untextured : shader.Textured);
             Blend(!opaque);
             Emit(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(interior.Inside), textureId, plain);
             UseShader(shader.Shader);
