@@ -31,8 +31,9 @@ static unsafe class GlReadback
     }
 
     /// <summary>The bound framebuffer's pixels, bottom row first, into <paramref name="destination"/>.</summary>
-    public static void Read(int width, int height, byte[] destination)
+    public static void Read(int width, int height, Span<byte> destination)
     {
+        if (destination.Length < width * height * 4) throw new ArgumentException($"{width} × {height} RGBA needs {width * height * 4} bytes", nameof(destination));
         PixelStore(GL_PACK_ALIGNMENT, 1);
         fixed (byte* d = destination) ReadPixels(0, 0, width, height, GL_RGBA, GL_UNSIGNED_BYTE, d);
     }

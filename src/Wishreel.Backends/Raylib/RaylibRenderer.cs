@@ -21,6 +21,7 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
     readonly MaskShader shader;
     readonly RaylibPainter painter;
     readonly List<Action<DecodedImage>> windowCaptures = new();
+    readonly Yuv420Readback yuv = new();
 
     public ScreenCanvas Canvas { get; } = new();
     public FontLibrary Fonts => fonts;
@@ -123,9 +124,17 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
         if (!skipping) gpu.ReadPixels(texture, destination);
     }
 
+    public void ReadYuv420(RenderTexture texture, Span<byte> destination)
+    {
+        if (skipping) return;
+        if (Yuv420Readback.Packs(texture.Width, texture.Height)) yuv.Read(gpu.Target(texture), texture.Width, texture.Height, destination);
+        else ((IRenderTextureReader)this).ReadYuv420Converted(texture, destination);
+    }
+
     public void Dispose()
     {
         fonts.Dispose();
+        yuv.Dispose();
         shader.Dispose();
         gpu.Dispose();
     }
