@@ -77,6 +77,7 @@ public sealed class FfmpegMp4Session : IEncodingSession
             // none is converted; RGBA frames are converted here.
             "-f", "rawvideo", "-pix_fmt", s.Format == FrameFormat.Yuv420 ? "yuv420p" : "rgba", "-s", $"{s.Width}x{s.Height}", "-r", $"{s.FrameRate}", "-i", "-",
             "-an", "-c:v", "libx264", "-preset", options.Preset, "-threads", $"{options.EncoderThreads}", "-pix_fmt", "yuv420p",
+            ..(options.X264Params.Length > 0 ? new[] { "-x264-params", options.X264Params } : []),
             ..rate,
             "-g", $"{gop}", "-keyint_min", $"{gop}", "-sc_threshold", "0",
             "-f", "mp4", videoPath,

@@ -218,7 +218,7 @@ public sealed class VideoRender
         {
             FfmpegPath = options.FfmpegPath, FfprobePath = options.FfprobePath, Preset = options.Preset, EncoderThreads = 2,
             AudioBitRate = options.AudioBitRate, FinishTimeout = options.FinishTimeout, ConstantQuantizer = options.ConstantQuantizer,
-            YuvReadback = options.YuvReadback,
+            YuvReadback = options.YuvReadback, X264Params = options.X264Params,
         }, share.Plan, share.Chunk.Audio));
         var renderer = world.GetService<RaylibRenderer>() ?? throw new RenderException("a render worker needs a window to draw in");
         renderer.SkipDrawing = () =>
