@@ -28,13 +28,12 @@ public sealed class FfmpegOptions
     public int? ConstantQuantizer { get; init; } = int.TryParse(Environment.GetEnvironmentVariable(QuantizerVariable), out var qp) && qp is >= 0 and <= 51 ? qp : null;
     public const string QuantizerVariable = "WISHREEL_X264_QP";
     /// <summary>
-    /// Whether H.264 files take their frames as YUV 4:2:0 converted while they are read back (on the GPU
-    /// where the backend can) instead of RGBA converted by ffmpeg. Off by default: the picture is the same
-    /// (60 dB against ffmpeg's conversion), but Mesa's software GL spends about 5 ms of CPU a frame on the
-    /// conversion pass, more than ffmpeg's converter and the larger pipe cost together; with a hardware GPU
-    /// the pass is nearly free. <see cref="YuvReadbackVariable"/> = 1 turns it on.
+    /// Whether H.264 files take their frames as YUV 4:2:0, converted as the camera's picture is read back,
+    /// instead of RGBA that ffmpeg converts: the same picture (60.8 dB against ffmpeg's conversion), 1.5
+    /// bytes a pixel through the pipe instead of 4, and about 2.4 core-ms a frame less. On by default;
+    /// <see cref="YuvReadbackVariable"/> = 0 hands RGBA to ffmpeg as before.
     /// </summary>
-    public bool YuvReadback { get; init; } = Environment.GetEnvironmentVariable(YuvReadbackVariable) == "1";
+    public bool YuvReadback { get; init; } = Environment.GetEnvironmentVariable(YuvReadbackVariable) != "0";
     public const string YuvReadbackVariable = "WISHREEL_YUV_READBACK";
     /// <summary>How long the finishing steps of a file may take before ffmpeg is given up on.</summary>
     public TimeSpan FinishTimeout { get; init; } = TimeSpan.FromMinutes(5);

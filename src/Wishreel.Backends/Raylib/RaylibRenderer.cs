@@ -22,6 +22,8 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
     readonly RaylibPainter painter;
     readonly List<Action<DecodedImage>> windowCaptures = new();
     readonly Yuv420Readback yuv = new();
+    /// <summary>Whether YUV read-backs are converted by a shader pass (null: on a hardware GPU only).</summary>
+    public bool? YuvOnGpu { get => yuv.OnGpu; set => yuv.OnGpu = value; }
 
     public ScreenCanvas Canvas { get; } = new();
     public FontLibrary Fonts => fonts;
@@ -126,9 +128,7 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
 
     public void ReadYuv420(RenderTexture texture, Span<byte> destination)
     {
-        if (skipping) return;
-        if (Yuv420Readback.Packs(texture.Width, texture.Height)) yuv.Read(gpu.Target(texture), texture.Width, texture.Height, destination);
-        else ((IRenderTextureReader)this).ReadYuv420Converted(texture, destination);
+        if (!skipping) yuv.Read(gpu, texture, destination);
     }
 
     public void Dispose()

@@ -6,13 +6,15 @@ using RL = Raylib_cs.Raylib;
 namespace Wishreel.Backends.Raylib;
 
 /// <summary>
-/// Reads a render target back as planar YUV 4:2:0 (<see cref="Yuv420"/>): one pass of a small shader
-/// writes the frame's bytes — the luma plane, then U, then V, each top row first — packed four to a
-/// texel into a narrow RGBA target (180 × 1920 for a 720 × 1280 picture), which is read back as it lies.
-/// The encoder then gets 1.5 bytes a pixel instead of 4 and converts nothing. The shader computes the
-/// same integers as <see cref="Yuv420.FromRgba"/>, so the picture is the same either way. Packing needs
-/// a packed row to hold whole chroma rows (a width divisible by 8, a height by 4); other sizes, and GL
-/// libraries that cannot be called directly, are read as RGBA and converted on the CPU.
+/// Reads a render target back as planar YUV 4:2:0 (<see cref="Yuv420"/>), for an encoder that takes it.
+/// On a software rasteriser the picture is read back as RGBA, bottom row first as GL stores it, and
+/// converted on the CPU while it is flipped (vectorised: under a millisecond a frame, where the encoder's
+/// own conversion and the wider pipe cost about three). On a hardware GPU one pass of a small shader writes
+/// the frame's bytes — the luma plane, then U, then V, each top row first — packed four to a texel into a
+/// narrow RGBA target (180 × 1920 for a 720 × 1280 picture), read back as it lies; on Mesa's software GL
+/// that pass cost about 5 ms a frame, hence the choice. The shader computes the same integers as
+/// <see cref="Yuv420.FromRgba"/>, so the picture is the same either way. Packing needs a packed row to hold
+/// whole chroma rows (a width divisible by 8, a height by 4).
 /// </summary>
 sealed unsafe class Yuv420Readback : IDisposable
 {
@@ -71,13 +73,43 @@ sealed unsafe class Yuv420Readback : IDisposable
     int locLumaSize, locChromaSize;
     RenderTexture2D packed;
 
-    /// <summary>Whether a picture of this size is converted on the GPU (else the caller converts RGBA).</summary>
+    byte[] rgba = Array.Empty<byte>();
+
+    /// <summary>Whether a picture of this size can be packed by the shader.</summary>
     public static bool Packs(int width, int height) => GlReadback.Available && width % 8 == 0 && height % 4 == 0 && width > 0 && height > 0;
 
-    /// <summary>The picture of <paramref name="source"/> (<paramref name="width"/> × <paramref name="height"/>) as YUV 4:2:0 into <paramref name="destination"/>.</summary>
-    public void Read(RenderTexture2D source, int width, int height, Span<byte> destination)
+    /// <summary>
+    /// Whether the shader pass converts the picture: null (the default) on a hardware GPU only; tests set it
+    /// to compare the two paths.
+    /// </summary>
+    public bool? OnGpu { get; set; }
+
+    /// <summary>The picture of <paramref name="texture"/> as YUV 4:2:0 into <paramref name="destination"/> (even sides).</summary>
+    public void Read(GpuResources gpu, Engine.RenderTexture texture, Span<byte> destination)
     {
-        if (!Packs(width, height)) throw new InvalidOperationException($"a {width} × {height} picture is not packed on the GPU");
+        int width = texture.Width, height = texture.Height;
+        if (Packs(width, height) && (OnGpu ?? !GlReadback.IsSoftware))
+        {
+            Pack(gpu.Target(texture), width, height, destination);
+            return;
+        }
+        if (rgba.Length != width * height * 4) rgba = new byte[width * height * 4];
+        if (!GlReadback.Available)
+        {
+            gpu.ReadPixels(texture, rgba);
+            Yuv420.FromRgba(rgba, width, height, destination);
+            return;
+        }
+        var target = gpu.Target(texture);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(target.Id);
+        GlReadback.Read(width, height, rgba);
+        Rlgl.DisableFramebuffer();
+        Yuv420.FromRgba(rgba, width, height, destination, bottomUp: true);
+    }
+
+    void Pack(RenderTexture2D source, int width, int height, Span<byte> destination)
+    {
         int packedWidth = width / 4, packedHeight = height * 3 / 2;
         Prepare(packedWidth, packedHeight);
         Convert(source, width, height, packedWidth, packedHeight);

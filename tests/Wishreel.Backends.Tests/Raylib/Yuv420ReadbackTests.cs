@@ -3,7 +3,7 @@ using Wishreel.Engine;
 
 namespace Wishreel.Backends.Tests.Raylib;
 
-/// <summary>The recording camera's picture read back as YUV 4:2:0 on the GPU is the RGBA read-back converted.</summary>
+/// <summary>The recording camera's picture read back as YUV 4:2:0 (by the shader pass or converted as it is read) is the RGBA read-back converted.</summary>
 [Collection("window")]
 public class Yuv420ReadbackTests(RenderThread window)
 {
@@ -36,26 +36,31 @@ public class Yuv420ReadbackTests(RenderThread window)
         SceneObject.Create("camera").AddComponent<Camera>();
     }
 
-    [Fact]
-    public void The_gpu_conversion_equals_the_rgba_picture_converted_upright_with_the_chroma_planes_in_place()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_yuv_read_back_equals_the_rgba_picture_converted_upright_with_the_chroma_planes_in_place(bool shaderPass)
     {
         const int W = ScreenCanvas.Width, H = ScreenCanvas.Height;
         var (gpu, cpu) = window.Run((world, _) =>
         {
             BuildScene();
             world.StepFrames(2);
+            var renderer = world.RequireService<Wishreel.Backends.Raylib.RaylibRenderer>();
+            renderer.YuvOnGpu = shaderPass;
             var texture = world.RequireService<ScreenCanvas>().Texture;
             var converted = new byte[FrameFormat.Yuv420.Bytes(W, H)];
             Yuv420.FromRgba(texture.ReadPixels(), W, H, converted);
             var read = new byte[converted.Length];
             texture.ReadYuv420(read);
+            renderer.YuvOnGpu = null;
             return (read, converted);
         });
 
         int worst = 0, at = -1;
         for (int i = 0; i < gpu.Length; i++)
             if (Math.Abs(gpu[i] - cpu[i]) > worst) { worst = Math.Abs(gpu[i] - cpu[i]); at = i; }
-        Assert.True(worst <= 1, $"byte {at} of the YUV frame: the GPU gave {gpu[Math.Max(at, 0)]}, the converted RGBA {cpu[Math.Max(at, 0)]}");
+        Assert.True(worst <= 1, $"byte {at} of the YUV frame: the read-back gave {gpu[Math.Max(at, 0)]}, the converted RGBA {cpu[Math.Max(at, 0)]}");
 
         // Independently of the RGBA read-back: red at the top left, blue low on the right, in each plane.
         int cw = W / 2, ch = H / 2, u = W * H, v = u + cw * ch;

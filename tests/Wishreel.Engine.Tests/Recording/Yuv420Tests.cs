@@ -40,6 +40,34 @@ public class Yuv420Tests
         Assert.Equal([240, 110, 175, 175], yuv[20..24].Select(b => (int)b));
     }
 
+    /// <summary>Wide rows go sixteen pixels at a time; every pixel must still be the one-pixel formula's, in its place.</summary>
+    [Theory]
+    [InlineData(16, 2, false)]
+    [InlineData(56, 6, false)]  // three vector blocks and a rest of eight
+    [InlineData(722, 4, false)]
+    [InlineData(56, 6, true)]   // rows stored bottom first
+    public void Every_pixel_is_converted_as_its_own_colour_says(int width, int height, bool bottomUp)
+    {
+        var random = new Random(width * 31 + height);
+        var rgba = new byte[width * height * 4];
+        random.NextBytes(rgba);
+        var yuv = new byte[FrameFormat.Yuv420.Bytes(width, height)];
+        Yuv420.FromRgba(rgba, width, height, yuv, bottomUp);
+
+        int cw = width / 2, ch = height / 2;
+        int Stored(int x, int y, int c) => rgba[((bottomUp ? height - 1 - y : y) * width + x) * 4 + c];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                Assert.True(Yuv420.Luma(Stored(x, y, 0), Stored(x, y, 1), Stored(x, y, 2)) == yuv[y * width + x], $"luma at {x}, {y}");
+        for (int cy = 0; cy < ch; cy++)
+            for (int cx = 0; cx < cw; cx++)
+            {
+                int Sum(int c) => Stored(2 * cx, 2 * cy, c) + Stored(2 * cx + 1, 2 * cy, c) + Stored(2 * cx, 2 * cy + 1, c) + Stored(2 * cx + 1, 2 * cy + 1, c);
+                Assert.True(Yuv420.ChromaU(Sum(0), Sum(1), Sum(2)) == yuv[width * height + cy * cw + cx], $"U at {cx}, {cy}");
+                Assert.True(Yuv420.ChromaV(Sum(0), Sum(1), Sum(2)) == yuv[width * height + cw * ch + cy * cw + cx], $"V at {cx}, {cy}");
+            }
+    }
+
     [Fact]
     public void A_picture_with_odd_sides_is_refused()
     {
