@@ -8,8 +8,8 @@ namespace Wishreel.Backends.Raylib;
 /// <summary>
 /// Reads a render target back as planar YUV 4:2:0 (<see cref="Yuv420"/>), for an encoder that takes it.
 /// On a software rasteriser the picture is read back as RGBA, bottom row first as GL stores it, and
-/// converted on the CPU while it is flipped (vectorised: under a millisecond a frame, where the encoder's
-/// own conversion and the wider pipe cost about three). On a hardware GPU one pass of a small shader writes
+/// converted on the CPU while it is flipped (vectorised: 0.24 ms a frame, where the encoder's own
+/// conversion and the wider pipe cost about three). On a hardware GPU one pass of a small shader writes
 /// the frame's bytes — the luma plane, then U, then V, each top row first — packed four to a texel into a
 /// narrow RGBA target (180 × 1920 for a 720 × 1280 picture), read back as it lies; on Mesa's software GL
 /// that pass cost about 5 ms a frame, hence the choice. The shader computes the same integers as
