@@ -68,11 +68,9 @@ sealed unsafe class Yuv420Readback : IDisposable
         }
         """;
 
-
     Shader luma, chroma;
     int locLumaSize, locChromaSize;
     RenderTexture2D packed;
-
     byte[] rgba = Array.Empty<byte>();
 
     /// <summary>Whether a picture of this size can be packed by the shader.</summary>
