@@ -5,7 +5,7 @@ using Wishreel.Engine;
 namespace Wishreel.Backends.Ffmpeg;
 
 /// <summary>
-/// Writes one MP4 in two steps. While recording, frames go to an x264 process as raw RGBA on its
+/// Writes one MP4 in two steps. While recording, frames go to an x264 process as raw RGBA or YUV 4:2:0 on its
 /// standard input (an MP4 of video alone, constant rate) and samples go to a second process that
 /// encodes AAC. Finishing pads the audio with silence to the video's length and copies both streams
 /// into the part file with the index at the front, which is then renamed into place. Each process has
@@ -47,11 +47,11 @@ public sealed class FfmpegMp4Session : IEncodingSession
         }
     }
 
-    /// <summary>An x264 process that takes raw RGBA frames on its input and writes an MP4 of video alone.</summary>
+    /// <summary>An x264 process that takes raw frames (RGBA or YUV 4:2:0, as the settings say) on its input and writes an MP4 of video alone.</summary>
     internal static FfmpegProcess StartVideo(FfmpegOptions options, EncodingSettings settings, string videoPath)
     {
         var video = FfmpegProcess.Start(options.FfmpegPath, VideoArguments(options, settings, videoPath));
-        video.WidenInputPipe(Math.Min(settings.Width * settings.Height * 4, 1 << 20));
+        video.WidenInputPipe(Math.Min(settings.FrameBytes, 1 << 20));
         return video;
     }
 
@@ -73,17 +73,20 @@ public sealed class FfmpegMp4Session : IEncodingSession
         return
         [
             "-hide_banner", "-nostdin", "-loglevel", "error", "-y",
-            "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{s.Width}x{s.Height}", "-r", $"{s.FrameRate}", "-i", "-",
+            // YUV frames are already what x264 encodes (the same matrix and siting its converter would use), so
+            // none is converted; RGBA frames are converted here.
+            "-f", "rawvideo", "-pix_fmt", s.Format == FrameFormat.Yuv420 ? "yuv420p" : "rgba", "-s", $"{s.Width}x{s.Height}", "-r", $"{s.FrameRate}", "-i", "-",
             "-an", "-c:v", "libx264", "-preset", options.Preset, "-threads", $"{options.EncoderThreads}", "-pix_fmt", "yuv420p",
+            ..(options.X264Params.Length > 0 ? new[] { "-x264-params", options.X264Params } : []),
             ..rate,
             "-g", $"{gop}", "-keyint_min", $"{gop}", "-sc_threshold", "0",
             "-f", "mp4", videoPath,
         ];
     }
 
-    public void WriteVideoFrame(ReadOnlySpan<byte> rgba)
+    public void WriteVideoFrame(ReadOnlySpan<byte> frame)
     {
-        try { video.Input.Write(rgba); }
+        try { video.Input.Write(frame); }
         catch (IOException e) { throw video.Failure(files.Folder, e); }
         framesWritten++;
     }

@@ -83,6 +83,8 @@ public sealed class FfmpegSegmentEncoder(FfmpegOptions options, SegmentPlan plan
             ? new Session(options, settings, plan, settings.HasAudio ? audioPath : null)
             : throw new RecordingException($"a render worker writes MP4 segments, not {settings.Container}");
 
+    public bool TakesYuv420(EncodingSettings settings) => options.YuvReadback && settings.Container == MediaContainer.MP4;
+
     sealed class Session : IEncodingSession
     {
         static readonly TimeSpan PlanWait = TimeSpan.FromSeconds(60);
@@ -104,7 +106,7 @@ public sealed class FfmpegSegmentEncoder(FfmpegOptions options, SegmentPlan plan
 
         static string FolderOf(string path) => Path.GetDirectoryName(Path.GetFullPath(path))!;
 
-        public void WriteVideoFrame(ReadOnlySpan<byte> rgba)
+        public void WriteVideoFrame(ReadOnlySpan<byte> frame)
         {
             var n = frameIndex++;
             while (plan.Current(PlanWait) is { } s)
@@ -118,7 +120,7 @@ public sealed class FfmpegSegmentEncoder(FfmpegOptions options, SegmentPlan plan
                         if (aborted) throw new RecordingException("the recording was abandoned");
                         video = FfmpegMp4Session.StartVideo(options, settings, s.Path);
                     }
-                try { video.Input.Write(rgba); }
+                try { video.Input.Write(frame); }
                 catch (IOException e) { throw video.Failure(FolderOf(s.Path), e); }
                 s.Frames++;
                 // The stretch's last frame: its segment is complete now, and the worker may stop drawing it.

@@ -13,4 +13,7 @@ public sealed class FfmpegVideoEncoder(FfmpegOptions? options = null) : IVideoEn
         MediaContainer.GIF => new FfmpegGifSession(Options, settings),
         _ => throw new RecordingException($"unknown container {settings.Container}"),
     };
+
+    /// <summary>H.264 is encoded from YUV 4:2:0 (when the options ask for it); a GIF's palette is made from RGBA.</summary>
+    public bool TakesYuv420(EncodingSettings settings) => Options.YuvReadback && settings.Container == MediaContainer.MP4;
 }

@@ -21,6 +21,9 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
     readonly MaskShader shader;
     readonly RaylibPainter painter;
     readonly List<Action<DecodedImage>> windowCaptures = new();
+    readonly Yuv420Readback yuv = new();
+    /// <summary>Whether YUV read-backs are converted by a shader pass (null: on a hardware GPU only).</summary>
+    public bool? YuvOnGpu { get => yuv.OnGpu; set => yuv.OnGpu = value; }
 
     public ScreenCanvas Canvas { get; } = new();
     public FontLibrary Fonts => fonts;
@@ -137,10 +140,16 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
         if (!skipping) gpu.ReadPixels(texture, destination);
     }
 
+    public void ReadYuv420(RenderTexture texture, Span<byte> destination)
+    {
+        if (!skipping) yuv.Read(gpu, texture, destination);
+    }
+
     public void Dispose()
     {
         stats?.Dispose();
         fonts.Dispose();
+        yuv.Dispose();
         shader.Dispose();
         gpu.Dispose();
     }

@@ -6,10 +6,10 @@ namespace Wishreel.Engine;
 /// of another size than the recording's is scaled to it. With more than one camera the pictures are
 /// laid over each other in depth order (later ones where they are not transparent).
 /// </summary>
-public sealed class CameraFrameSource : IFrameSource
+public sealed class CameraFrameSource : IYuv420FrameSource
 {
     readonly Camera[] cameras;
-    byte[]? source, scaled;
+    byte[]? source, scaled, composed;
     bool warned;
 
     public int Width { get; }
@@ -51,6 +51,27 @@ public sealed class CameraFrameSource : IFrameSource
             return true;
         }
         return any;
+    }
+
+    /// <summary>
+    /// The picture as YUV 4:2:0: one camera's texture of the recording's size is converted as it is read
+    /// back (on the GPU where the backend can); anything else is composed in RGBA and converted.
+    /// </summary>
+    public bool TryReadYuv420(Span<byte> yuv)
+    {
+        Camera? single = null;
+        int live = 0;
+        foreach (var camera in cameras)
+            if (!camera.IsDestroyed) { single = camera; live++; }
+        if (live == 1 && (single!.TargetTexture ?? ScreenTexture(single)) is { } texture && SameSize(texture))
+        {
+            texture.ReadYuv420(yuv);
+            return true;
+        }
+        composed ??= new byte[Width * Height * 4];
+        if (!TryReadFrame(composed)) return false;
+        Yuv420.FromRgba(composed, Width, Height, yuv);
+        return true;
     }
 
     bool SameSize(RenderTexture t) => t.Width == Width && t.Height == Height;

@@ -15,6 +15,8 @@ public sealed class CameraInput : IDisposable
     readonly IFrameSource source;
     readonly World world;
     readonly byte[]? scratch;
+    readonly FrameFormat format;
+    byte[]? rgbaPicture;
     long renderedFrames;
     bool disposed;
 
@@ -37,7 +39,8 @@ public sealed class CameraInput : IDisposable
         this.clock = clock;
         this.source = source;
         world = World.RequireCurrent();
-        if (recorder is not FileRecorder) scratch = new byte[recorder.Width * recorder.Height * 4];
+        if (recorder is FileRecorder file) format = file.FrameFormat;
+        else scratch = new byte[recorder.Width * recorder.Height * 4];
         world.AddSystem(FramePhase.Render, OnRendered, RenderOrder);
     }
 
@@ -50,7 +53,7 @@ public sealed class CameraInput : IDisposable
         if (recorder is FileRecorder file)
         {
             var buffer = file.Pipeline.RentFrame();
-            if (!source.TryReadFrame(buffer)) { file.Pipeline.ReturnFrame(buffer); return; }
+            if (!Read(buffer)) { file.Pipeline.ReturnFrame(buffer); return; }
             file.Pipeline.CommitRented(buffer, timestamp);
         }
         else
@@ -59,6 +62,17 @@ public sealed class CameraInput : IDisposable
             recorder.CommitFrame(scratch, timestamp);
         }
         CommittedFrames++;
+    }
+
+    /// <summary>The source's picture in the recording's format (a source that cannot give YUV is converted here).</summary>
+    bool Read(Span<byte> buffer)
+    {
+        if (format == FrameFormat.Rgba) return source.TryReadFrame(buffer);
+        if (source is IYuv420FrameSource yuv) return yuv.TryReadYuv420(buffer);
+        rgbaPicture ??= new byte[source.Width * source.Height * 4];
+        if (!source.TryReadFrame(rgbaPicture)) return false;
+        Yuv420.FromRgba(rgbaPicture, source.Width, source.Height, buffer);
+        return true;
     }
 
     public void Dispose()

@@ -34,8 +34,15 @@ public abstract class FileRecorder : IMediaRecorder
         }
         var settings = new EncodingSettings(RecordingOptions.For(world).NewRecordingPath(extension), container,
             width, height, frameRate, bitRate, keyFrameInterval, sampleRate, channelCount);
+        // An encoder that converts to YUV 4:2:0 anyway gets it straight from the frame source (the GPU
+        // converts a camera's picture as it reads it back): a third of the bytes, and no conversion there.
+        if (width % 2 == 0 && height % 2 == 0 && world.GetService<IVideoEncoder>()?.TakesYuv420(settings) == true)
+            settings = settings with { Format = FrameFormat.Yuv420 };
         Pipeline = new RecordingPipeline(world, settings, recordingCallback, why => Failed.Invoke(why));
     }
+
+    /// <summary>The layout of the frames the recording's pipeline carries (<see cref="RecordingPipeline.RentFrame"/>).</summary>
+    public FrameFormat FrameFormat => Pipeline.Settings.Format;
 
     public void CommitFrame(ReadOnlySpan<byte> rgba, long timestampNanoseconds) => Pipeline.CommitFrame(rgba, timestampNanoseconds);
     public void CommitSamples(ReadOnlySpan<float> samples, long timestampNanoseconds) => Pipeline.CommitSamples(samples, timestampNanoseconds);

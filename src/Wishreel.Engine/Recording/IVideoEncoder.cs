@@ -13,6 +13,10 @@ public sealed record EncodingSettings(
     int Channels)
 {
     public bool HasAudio => Container == MediaContainer.MP4 && SampleRate > 0 && Channels > 0;
+    /// <summary>The layout of the frames handed to <see cref="IEncodingSession.WriteVideoFrame"/>.</summary>
+    public FrameFormat Format { get; init; } = FrameFormat.Rgba;
+    /// <summary>Bytes of one frame in <see cref="Format"/>.</summary>
+    public int FrameBytes => Format.Bytes(Width, Height);
 }
 
 /// <summary>
@@ -23,6 +27,12 @@ public interface IVideoEncoder
 {
     /// <summary>Starts a file. Called on the recorder's worker thread; throws <see cref="RecordingException"/>.</summary>
     IEncodingSession Begin(EncodingSettings settings);
+
+    /// <summary>
+    /// Whether a file of these settings may be handed YUV 4:2:0 frames (<see cref="FrameFormat.Yuv420"/>)
+    /// instead of RGBA: an encoder that would convert RGBA to it anyway saves the conversion.
+    /// </summary>
+    bool TakesYuv420(EncodingSettings settings) => false;
 }
 
 /// <summary>
@@ -32,7 +42,8 @@ public interface IVideoEncoder
 /// </summary>
 public interface IEncodingSession
 {
-    void WriteVideoFrame(ReadOnlySpan<byte> rgba);
+    /// <summary>One frame, laid out as the settings' <see cref="EncodingSettings.Format"/> says.</summary>
+    void WriteVideoFrame(ReadOnlySpan<byte> frame);
     void WriteAudio(ReadOnlySpan<float> interleavedSamples);
     /// <summary>Completes the file and moves it to its final path; throws <see cref="RecordingException"/>.</summary>
     void Finish();

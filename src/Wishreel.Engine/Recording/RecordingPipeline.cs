@@ -54,7 +54,7 @@ public sealed class RecordingPipeline
         Settings = settings;
         this.completed = completed;
         this.failed = failed;
-        frameBytes = settings.Width * settings.Height * 4;
+        frameBytes = settings.FrameBytes;
         frames = new FrameSchedule(settings.FrameRate);
         if (settings.HasAudio) audio = new AudioTimeline(settings.SampleRate);
         encoder = world.GetService<IVideoEncoder>();
@@ -65,7 +65,7 @@ public sealed class RecordingPipeline
         worker.Start();
     }
 
-    /// <summary>A frame buffer of the recording's size to fill and pass to <see cref="CommitRented"/>.</summary>
+    /// <summary>A frame buffer of the recording's size and <see cref="EncodingSettings.Format"/> to fill and pass to <see cref="CommitRented"/>.</summary>
     public byte[] RentFrame() => framePool.TryTake(out var b) ? b : new byte[frameBytes];
 
     public void ReturnFrame(byte[] buffer)
@@ -74,13 +74,16 @@ public sealed class RecordingPipeline
         if (buffer.Length == frameBytes && framePool.Count < queue.BoundedCapacity / 2 + 3) framePool.Add(buffer);
     }
 
+    /// <summary>Commits a copy of an RGBA frame (converted when the pipeline carries another format).</summary>
     public void CommitFrame(ReadOnlySpan<byte> rgba, long timestamp)
     {
-        if (rgba.Length != frameBytes)
-            throw new ArgumentException($"a frame of {Settings.Width} × {Settings.Height} RGBA has {frameBytes} bytes, not {rgba.Length}", nameof(rgba));
+        var rgbaBytes = FrameFormat.Rgba.Bytes(Settings.Width, Settings.Height);
+        if (rgba.Length != rgbaBytes)
+            throw new ArgumentException($"a frame of {Settings.Width} × {Settings.Height} RGBA has {rgbaBytes} bytes, not {rgba.Length}", nameof(rgba));
         if (!Accepting) return;
         var buffer = RentFrame();
-        rgba.CopyTo(buffer);
+        if (Settings.Format == FrameFormat.Yuv420) Yuv420.FromRgba(rgba, Settings.Width, Settings.Height, buffer);
+        else rgba.CopyTo(buffer);
         CommitRented(buffer, timestamp);
     }
 

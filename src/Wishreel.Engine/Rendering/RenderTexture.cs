@@ -44,6 +44,21 @@ public sealed class RenderTexture : Texture
         reader.ReadPixels(this, destination);
     }
 
+    /// <summary>
+    /// The picture as planar YUV 4:2:0 (<see cref="FrameFormat.Yuv420"/>, top row first; even sides) into
+    /// <paramref name="destination"/>: what a video encoder takes, converted by the backend where it can.
+    /// </summary>
+    public void ReadYuv420(Span<byte> destination)
+    {
+        if (Width % 2 != 0 || Height % 2 != 0) throw new InvalidOperationException($"a {Width}x{Height} texture has no 4:2:0 picture (its sides must be even)");
+        var bytes = FrameFormat.Yuv420.Bytes(Width, Height);
+        if (destination.Length != bytes)
+            throw new ArgumentException($"expected {bytes} bytes for {Width}x{Height} YUV 4:2:0, got {destination.Length}");
+        var reader = World.Current?.GetService<IRenderTextureReader>();
+        if (reader == null) { Yuv420.FromRgba(new byte[Width * Height * 4], Width, Height, destination); return; }
+        reader.ReadYuv420(this, destination);
+    }
+
     /// <summary>Reads the pixels into a new CPU texture.</summary>
     public Texture2D ToTexture2D()
     {
@@ -59,4 +74,15 @@ public interface IRenderTextureReader
 {
     /// <summary>RGBA bytes, top row first, into a buffer of width × height × 4 bytes.</summary>
     void ReadPixels(RenderTexture texture, Span<byte> destination);
+
+    /// <summary>Planar YUV 4:2:0 (<see cref="Yuv420"/>), top row first. A backend that can converts on the GPU.</summary>
+    void ReadYuv420(RenderTexture texture, Span<byte> destination) => ReadYuv420Converted(texture, destination);
+
+    /// <summary>The RGBA picture converted on the CPU.</summary>
+    sealed void ReadYuv420Converted(RenderTexture texture, Span<byte> destination)
+    {
+        var rgba = new byte[texture.Width * texture.Height * 4];
+        ReadPixels(texture, rgba);
+        Yuv420.FromRgba(rgba, texture.Width, texture.Height, destination);
+    }
 }

@@ -137,3 +137,59 @@ public class Mp4RecorderTests
         Assert.False(probe.Has("audio"));
     }
 }
+
+/// <summary>Frames handed to x264 as YUV 4:2:0 make the same video as RGBA frames that ffmpeg converts.</summary>
+public class Mp4RecorderYuvTests
+{
+    /// <summary>A horizontal grey ramp with a red block top left and a blue one bottom right.</summary>
+    sealed class Fixture(int width, int height) : IFrameSource
+    {
+        public int Width => width;
+        public int Height => height;
+        public bool TryReadFrame(Span<byte> rgba)
+        {
+            for (int y = 0; y < height; y++)
+                for (int x = 0; x < width; x++)
+                {
+                    int i = (y * width + x) * 4;
+                    byte g = (byte)(255 * x / (width - 1));
+                    (byte r, byte gr, byte b) = x < width / 3 && y < height / 3 ? ((byte)255, (byte)0, (byte)0)
+                        : x >= 2 * width / 3 && y >= 2 * height / 3 ? ((byte)0, (byte)0, (byte)255) : (g, g, g);
+                    rgba[i] = r; rgba[i + 1] = gr; rgba[i + 2] = b; rgba[i + 3] = 255;
+                }
+            return true;
+        }
+    }
+
+    static byte[] RecordAndDecode(bool yuv)
+    {
+        using var rec = new RecordingWorld(new FfmpegOptions { YuvReadback = yuv, ConstantQuantizer = 0 });
+        var recorder = new Mp4Recorder(96, 64, 30, 0, 0, rec.OnCompleted);
+        Assert.Equal(yuv ? FrameFormat.Yuv420 : FrameFormat.Rgba, recorder.FrameFormat);
+        using (new CameraInput(recorder, new RealtimeClock(), new Fixture(96, 64))) new FixedStepRunner(rec.World, 30).RunFrames(3);
+        recorder.Dispose();
+        rec.StepUntilReported();
+        Assert.Empty(rec.Failures);
+        var path = Assert.Single(rec.Completed);
+        Assert.Equal("yuv420p", Ffprobe.Text(Ffprobe.Of(path).Stream("video"), "pix_fmt"));
+        using var stream = new FfmpegVideoDecoder().Open(path);
+        var frame = new byte[96 * 64 * 4];
+        Assert.True(stream.ReadFrame(frame));
+        return frame;
+    }
+
+    [Fact]
+    public void Yuv_frames_give_the_picture_that_rgba_frames_give()
+    {
+        var fromRgba = RecordAndDecode(yuv: false);
+        var fromYuv = RecordAndDecode(yuv: true);
+        long sum = 0;
+        for (int i = 0; i < fromYuv.Length; i++) sum += Math.Abs(fromYuv[i] - fromRgba[i]);
+        Assert.True(sum / (double)fromYuv.Length < 1.0, $"the two pictures differ by {sum / (double)fromYuv.Length:0.00} a byte on average");
+        // Upright and in colour: red at the top left, blue at the bottom right, the ramp rising to the right.
+        int At(int x, int y, int c) => fromYuv[(y * 96 + x) * 4 + c];
+        Assert.True(At(10, 10, 0) > 230 && At(10, 10, 2) < 25, "no red at the top left");
+        Assert.True(At(85, 55, 2) > 230 && At(85, 55, 0) < 25, "no blue at the bottom right");
+        Assert.True(At(60, 30, 1) > At(40, 30, 1) + 40, "the ramp does not rise to the right");
+    }
+}
