@@ -38,10 +38,10 @@ public sealed class ExportOnWorkersTests : IDisposable
 
     /// <summary>
     /// Exports the theme with the photo, the song and the name "Ivo" as the person's edit, on
-    /// <paramref name="workers"/> workers (0: in the app's own process); <paramref name="backWhen"/>
-    /// presses the back key once it holds for the export's progress.
+    /// <paramref name="workers"/> workers (0: in the app's own process); <paramref name="midWay"/> runs
+    /// once, with the workers running then, when the bar is past a sixth.
     /// </summary>
-    Export Run(string label, int workers, string photo, string song, Func<float, bool>? backWhen = null)
+    Export Run(string label, int workers, string photo, string song, Action<List<int>>? midWay = null)
     {
         var recordings = media.Path("recordings-" + label);
         using var app = PlayerApp.Create(new PlayerAppOptions { SettingsFolder = media.Path("settings-" + label), RecordingFolder = recordings, FramesPerSecond = ReplayCam.FrameRate });
@@ -82,10 +82,12 @@ public sealed class ExportOnWorkersTests : IDisposable
             if (app.World.FindComponents<ExportProgress>().FirstOrDefault() is { } progress)
             {
                 if (fractions.Count == 0 || fractions[^1] != progress.Fraction) fractions.Add(progress.Fraction);
-                if (!pressed && backWhen?.Invoke(progress.Fraction) == true)
+                if (!pressed && midWay != null && progress.Fraction > 0.17f)
                 {
                     pressed = true;
-                    Input.InjectBack();
+                    var running = RenderWorkers();
+                    foreach (var pid in running) seen.Add(pid);
+                    midWay(running);
                 }
             }
             return finished == null && failed == null && wall.Elapsed < TimeSpan.FromMinutes(3);
@@ -168,15 +170,24 @@ public sealed class ExportOnWorkersTests : IDisposable
         Assert.Equal(fast.Fractions.Order(), fast.Fractions);
     }
 
-    [Fact]
-    public void The_back_key_mid_way_stops_every_worker_and_leaves_no_file()
+    public enum MidWay { BackKey, WorkerKilled }
+
+    [Theory]
+    [InlineData(MidWay.BackKey, null)]
+    [InlineData(MidWay.WorkerKilled, "The video could not be made: a render worker ended with code ")]
+    public void Stopped_mid_way_every_worker_goes_nothing_is_left_and_the_theme_comes_back(MidWay what, string? failure)
     {
         var photo = media.SolidPhoto("photo.png", 200, 60, 90);
-        var song = media.Song("long.wav", 30);
-        var run = Run("cancel", workers: 3, photo, song, backWhen: f => f > 0.15f);
+        var song = media.Song("long.wav", 12);
+        var run = Run("stopped", workers: 3, photo, song, running =>
+        {
+            if (what == MidWay.BackKey) Input.InjectBack();
+            else Process.GetProcessById(running[0]).Kill();
+        });
 
         Assert.Null(run.File);
-        Assert.Null(run.Failure); // a cancel is no failure
+        if (failure == null) Assert.Null(run.Failure); // a cancel is no failure
+        else Assert.StartsWith(failure, run.Failure);
         Assert.True(run.BackAtTheTheme, "the personalisation screen did not come back");
         Assert.NotEmpty(run.Workers);
         Assert.All(run.Workers, pid => Assert.False(Alive(pid), $"the worker {pid} still runs"));
