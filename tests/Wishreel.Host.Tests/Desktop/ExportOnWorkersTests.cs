@@ -66,7 +66,7 @@ public sealed class ExportOnWorkersTests : IDisposable
         app.RunFrames(2);
 
         app.Bridge.SendMessage("UserData", "SaveVideo", "");
-        app.RunFrames(1);
+        Assert.True(app.RunUntil(() => app.World.Scenes.Active?.Name == UserData.RecordingSceneName, TimeSpan.FromSeconds(30)), "the recording scene did not come");
         var fractions = new List<float>();
         var seen = new HashSet<int>();
         bool pressed = false;
@@ -90,7 +90,8 @@ public sealed class ExportOnWorkersTests : IDisposable
                     midWay(running);
                 }
             }
-            return finished == null && failed == null && wall.Elapsed < TimeSpan.FromMinutes(3);
+            // As the app does: fast-forward while the recording scene is on (a cancel leaves it).
+            return finished == null && failed == null && app.World.Scenes.Active?.Name == UserData.RecordingSceneName && wall.Elapsed < TimeSpan.FromMinutes(3);
         });
         // A cancel or a failure takes the person back to the theme's personalisation screen.
         var back = app.RunUntil(() => finished != null || Shown(), TimeSpan.FromSeconds(30)) && finished == null;
