@@ -269,8 +269,8 @@ public sealed class PlayerApp : IDisposable
     /// </summary>
     public Func<bool>? FastForwardHold { get; set; }
 
-    /// <summary>How long a held frame waits before it runs: about sixty a second keeps the window responsive and costs nothing.</summary>
-    static readonly TimeSpan HeldFrameWait = TimeSpan.FromMilliseconds(15);
+    /// <summary>How long a held frame waits before it runs: forty a second keep the window responsive at little cost.</summary>
+    static readonly TimeSpan HeldFrameWait = TimeSpan.FromMilliseconds(25);
 
     void HoldFrame()
     {

@@ -16,8 +16,8 @@ namespace Wishreel.Host.Export;
 /// </summary>
 public sealed class ExportWorkers
 {
-    /// <summary>How often the screen is drawn while the workers make the video (the progress, a look at the video, Cancel).</summary>
-    public static readonly TimeSpan DrawEvery = TimeSpan.FromMilliseconds(50);
+    /// <summary>How often the screen is drawn while the workers make the video (the progress, a look at the video, Cancel): each drawing costs the app a frame of the theme too.</summary>
+    public static readonly TimeSpan DrawEvery = TimeSpan.FromMilliseconds(100);
 
     readonly World world;
     readonly WorkerVideoEncoder encoder;
