@@ -40,12 +40,14 @@ public sealed class ExportWorkers
         world.SetService<IVideoEncoder>(encoder);
         var export = new ExportWorkers(world, encoder);
         app.FastForwardHold = export.Hold;
-        if (world.GetService<RaylibRenderer>() is { } renderer)
+        var renderer = world.GetService<RaylibRenderer>();
+        if (renderer != null) renderer.SkipDrawing = export.SkipDrawing;
+        world.AddSystem(FramePhase.FrameStart, () =>
         {
-            renderer.SkipDrawing = export.SkipDrawing;
+            if (world.Scenes.Active?.Name != UserData.RecordingSceneName) encoder.Forget();
             // Frames are drawn only to be seen here: every drawn one is shown.
-            world.AddSystem(FramePhase.FrameStart, () => { if (export.Active) renderer.PresentEvery = 1; });
-        }
+            else if (export.Active && renderer != null) renderer.PresentEvery = 1;
+        });
         world.Log.Write(LogLevel.Info, $"Exports are made by {workers.Workers} render workers");
         return export;
     }

@@ -17,6 +17,9 @@ public sealed class WorkerVideoEncoder(IVideoEncoder own, ExportWorkerOptions wo
     /// <summary>The export being made by workers now, if any.</summary>
     public WorkerExportSession? Current => current;
 
+    /// <summary>The export is over (its scene has gone): the next one starts without it.</summary>
+    public void Forget() => current = null;
+
     public IEncodingSession Begin(EncodingSettings settings)
     {
         current = null;

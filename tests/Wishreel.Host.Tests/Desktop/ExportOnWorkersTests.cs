@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Wishreel.App;
+using Wishreel.Backends.Ffmpeg;
 using Wishreel.Backends.Tests.Video;
 using Wishreel.Engine;
 using Wishreel.Host.Export;
@@ -41,10 +42,11 @@ public sealed class ExportOnWorkersTests : IDisposable
     /// <paramref name="workers"/> workers (0: in the app's own process); <paramref name="midWay"/> runs
     /// once, with the workers running then, when the bar is past a sixth.
     /// </summary>
-    Export Run(string label, int workers, string photo, string song, Action<List<int>>? midWay = null)
+    Export Run(string label, int workers, string photo, string song, Action<List<int>>? midWay = null, FfmpegOptions? ffmpeg = null)
     {
         var recordings = media.Path("recordings-" + label);
         using var app = PlayerApp.Create(new PlayerAppOptions { SettingsFolder = media.Path("settings-" + label), RecordingFolder = recordings, FramesPerSecond = ReplayCam.FrameRate });
+        if (ffmpeg != null) FfmpegBackend.Register(app.World, ffmpeg);
         string? finished = null, failed = null;
         VideoRender.AnswerHostCalls(app.Bridge, path => finished = path);
         app.World.Log.LineWritten += line =>
@@ -193,6 +195,19 @@ public sealed class ExportOnWorkersTests : IDisposable
         Assert.NotEmpty(run.Workers);
         Assert.All(run.Workers, pid => Assert.False(Alive(pid), $"the worker {pid} still runs"));
         Assert.Empty(RenderWorkers());
+        Assert.Empty(Directory.GetFileSystemEntries(run.Recordings));
+    }
+
+    [Fact]
+    public void Without_ffmpeg_the_export_fails_as_it_always_has_and_starts_no_worker()
+    {
+        var run = Run("no-ffmpeg", workers: 3, media.SolidPhoto("photo.png", 20, 20, 20), media.Song("song.wav", 3),
+            ffmpeg: new FfmpegOptions { FfmpegPath = "/nonexistent/bin/ffmpeg" });
+
+        Assert.Null(run.File);
+        Assert.Equal("The video could not be made: ffmpeg is not installed at '/nonexistent/bin/ffmpeg': run sudo apt-get install ffmpeg", run.Failure);
+        Assert.True(run.BackAtTheTheme, "the personalisation screen did not come back");
+        Assert.Empty(run.Workers);
         Assert.Empty(Directory.GetFileSystemEntries(run.Recordings));
     }
 
