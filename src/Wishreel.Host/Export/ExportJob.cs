@@ -19,7 +19,7 @@ public static class ExportJob
         var photos = app.Card_splitPath?.Where(p => !string.IsNullOrEmpty(p)).ToList() ?? new List<string>();
         if (photos.Count == 0) { why = "the theme has no photo list"; return null; }
         // The workers hand the first photo over as the current one, as the photo picker does.
-        if (!string.IsNullOrEmpty(app.UserImagePath) && app.UserImagePath != photos[0]) { why = "the current photo is not the first of the list"; return null; }
+        if (app.UserImagePath != photos[0]) { why = "the current photo is not the first of the list"; return null; }
         if (photos.FirstOrDefault(p => !File.Exists(p)) is { } missing) { why = $"the photo '{missing}' is not a file"; return null; }
         var song = app.AudioPath ?? "";
         if (!IsAddress(song) && !File.Exists(song)) { why = $"the song '{song}' is not a file"; return null; }
