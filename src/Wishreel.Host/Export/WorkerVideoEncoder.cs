@@ -13,6 +13,9 @@ namespace Wishreel.Host.Export;
 public sealed class WorkerVideoEncoder(IVideoEncoder own, ExportWorkerOptions workers, World world, FfmpegOptions ffmpeg) : IVideoEncoder
 {
     volatile WorkerExportSession? current;
+    // Asked once, early: running ffmpeg when a recording starts would keep the recorder from taking
+    // frames meanwhile, and the window would stand still.
+    readonly Task<string?> ffmpegProblem = Task.Run(() => FfmpegBackend.Problem(ffmpeg));
 
     /// <summary>The export being made by workers now, if any.</summary>
     public WorkerExportSession? Current => current;
@@ -47,6 +50,6 @@ public sealed class WorkerVideoEncoder(IVideoEncoder own, ExportWorkerOptions wo
         if (settings.Width != ScreenSettings.CanvasWidth || settings.Height != ScreenSettings.CanvasHeight || settings.FrameRate != ReplayCam.FrameRate)
             return $"{settings.Width} × {settings.Height} at {settings.FrameRate} fps is not the workers' recording";
         // The app's own encoder then says what to install, in the words the person has always read.
-        return FfmpegBackend.Problem(ffmpeg) is { } problem ? problem : null;
+        return ffmpegProblem.Result;
     }
 }
