@@ -249,13 +249,33 @@ public sealed class PlayerApp : IDisposable
         if (backend.Renderer != null) backend.Renderer.PresentEvery = FastForwardPresentEvery;
         try
         {
-            while (!Stopping && keepGoing()) fastRunner.Step();
+            while (!Stopping && keepGoing())
+            {
+                if (FastForwardHold?.Invoke() == true) HoldFrame();
+                else fastRunner.Step();
+            }
         }
         finally
         {
             mixer.OutputPaused = false;
             if (backend.Renderer != null) backend.Renderer.PresentEvery = 1;
         }
+    }
+
+    /// <summary>
+    /// While this holds, fast-forwarding waits instead of stepping on: each frame then has no length (no
+    /// clock moves, nothing is recorded), but the window's events are read and the screen is drawn, so a
+    /// person can still press Cancel. Other processes that make the video set the pace this way.
+    /// </summary>
+    public Func<bool>? FastForwardHold { get; set; }
+
+    /// <summary>How long a held frame waits before it runs: forty a second keep the window responsive at little cost.</summary>
+    static readonly TimeSpan HeldFrameWait = TimeSpan.FromMilliseconds(25);
+
+    void HoldFrame()
+    {
+        Thread.Sleep(HeldFrameWait);
+        World.Step(0);
     }
 
     /// <summary>Whether the person has closed the player's window (never, without one).</summary>

@@ -11,7 +11,7 @@ public static partial class Commands
     /// <c>wishreel</c> with no command: the desktop app in a window, its host screens answering the
     /// player, on the configured catalogue or, when none is, on the built-in one served on loopback.
     /// </summary>
-    public static int RunDesktop(PlayerAppOptions options)
+    public static int RunDesktop(PlayerAppOptions options, int? exportWorkers = null)
     {
         var logFolder = UserFolders.Logs();
         PlayerApp app;
@@ -33,6 +33,7 @@ public static partial class Commands
             try
             {
                 var host = DesktopHost.Attach(app, new DesktopHostOptions());
+                if (ExportWorkers(exportWorkers, options.BuiltinOverlays) is { } workers) Wishreel.Host.Export.ExportWorkers.Install(app, workers);
                 app.Start();
                 // A first scene without the start-up scene's consent call or the main menu's call for the
                 // host's main screen (--scene): they are made here instead, so a person still gets home.

@@ -22,6 +22,8 @@ public static partial class Commands
         var recordings = new Option<string?>("--recordings") { Description = "The folder recordings are written to (default: the user's data folder, wishreel/recordings)" };
         var catalogue = new Option<string?>("--catalogue") { Description = $"The catalogue address (its settings.json is read there); default: the environment variable {CatalogueSetting.Variable}, the stored setting, else the built-in catalogue served on loopback" };
         var desktop = new Option<bool>("--desktop") { Description = "With --host stdio: the desktop app's screens answer the player's host calls (their answers are reported as \"message\" lines)" };
+        var exportWorkers = ExportWorkersOption();
+        root.Options.Add(exportWorkers);
         root.Options.Add(catalogue);
         root.Options.Add(desktop);
         root.Options.Add(overlay);
@@ -42,7 +44,7 @@ public static partial class Commands
                     Catalogue = parse.GetValue(catalogue),
                     BuiltinOverlays = parse.GetValue(overlay) ?? Array.Empty<string>(),
                     RecordingFolder = parse.GetValue(recordings),
-                });
+                }, parse.GetValue(exportWorkers));
             return StdioHostRunner.Run(new PlayerAppOptions
             {
                 Scene = parse.GetValue(scene) ?? PlayerApp.StartScene,

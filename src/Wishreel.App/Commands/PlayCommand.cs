@@ -18,11 +18,12 @@ public static partial class Commands
         var song = new Option<string?>("--song") { Description = "The song file (default: the theme's own song)" };
         var appId = new Option<string?>("--app-id") { Description = $"Application identifier of the host classes (default {PlayerApp.DefaultAppId})" };
         var overlay = new Option<string[]>("--builtin-overlay") { Description = "A folder of built-in resources looked up before the app's own (tests/test-content/builtin holds the test themes)" };
-        var command = new Command("play", "Watch a personalised theme in a window (Escape is the back key)") { theme, photos, song, appId, overlay };
+        var exportWorkers = ExportWorkersOption();
+        var command = new Command("play", "Watch a personalised theme in a window (Escape is the back key)") { theme, photos, song, appId, overlay, exportWorkers };
         command.SetAction(parse =>
         {
             return PlayTheme(parse.GetValue(theme)!, parse.GetValue(photos)?.Split(','), parse.GetValue(song),
-                parse.GetValue(appId), parse.GetValue(overlay) ?? Array.Empty<string>());
+                parse.GetValue(appId), parse.GetValue(overlay) ?? Array.Empty<string>(), parse.GetValue(exportWorkers));
         });
         return command;
     }
@@ -42,7 +43,7 @@ public static partial class Commands
     /// Plays a theme in a window; photos and song left out are the theme's own (its sample photos and
     /// default song, from the built-in theme list).
     /// </summary>
-    public static int PlayTheme(string theme, IReadOnlyList<string>? photos, string? song, string? appId, IReadOnlyList<string> overlays)
+    public static int PlayTheme(string theme, IReadOnlyList<string>? photos, string? song, string? appId, IReadOnlyList<string> overlays, int? exportWorkers = null)
     {
         PlayHandOver handOver;
         Func<string, string?> videoTypeOf = _ => null;
@@ -75,6 +76,7 @@ public static partial class Commands
             });
             Console.Error.WriteLine($"wishreel: the full log is in {logFolder}");
             PlayHost.Attach(app, Console.Error, handOver, videoTypeOf);
+            if (ExportWorkers(exportWorkers, overlays) is { } workers) Wishreel.Host.Export.ExportWorkers.Install(app, workers);
             app.Start();
             PlayHost.Send(app, handOver);
             app.RunUntilClosed();

@@ -67,7 +67,13 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
     {
         if (window.IsClosed) return;
         skipping = SkipDrawing?.Invoke() == true;
-        if (skipping) return;
+        if (skipping)
+        {
+            // The window's events are otherwise read when a frame is shown: a window whose frames are
+            // skipped for a while must still hear its presses (and its close).
+            if (!window.Hidden) RL.PollInputEvents();
+            return;
+        }
         // Frames made faster than real time in a hidden window are seen by nobody: only what a camera
         // records from its own texture is drawn then, not the screen (a hidden window at real pace still
         // draws its screen each frame, for screenshots).

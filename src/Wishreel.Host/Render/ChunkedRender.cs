@@ -85,8 +85,10 @@ public static class ChunkedRender
             }
             if (workers.FirstOrDefault(w => w.HasExited && w.ExitCode != 0) is { } broken)
             {
+                // Read before the stop: it disposes the workers' processes, whose exit codes go with them.
+                var why = broken.Failure;
                 Stop(workers);
-                throw new RenderException(broken.Failure);
+                throw new RenderException(why);
             }
             if (progress != null && sinceReport.Elapsed >= ReportEvery && Status(workers, wall, counted) is { } s)
             {

@@ -4,7 +4,7 @@ namespace Wishreel.Player;
 
 /// <summary>
 /// The main menu's start: it hands control to the host's main screen and shows the loading overlay
-/// (or, back from an export, only the overlay), and it answers the host's messages that make the
+/// (or, back from an export, finished or not, only the overlay), and it answers the host's messages that make the
 /// player read the catalogue's addresses and that report the host's FFmpeg library.
 /// </summary>
 public sealed class ForPermission : Component
@@ -25,7 +25,7 @@ public sealed class ForPermission : Component
             if (app.IsFrom) app.CreateLoading(overlays, "ScreenLoading");
             else
             {
-                CallToAndroid();
+                if (!app.ReturningToPersonalisation) CallToAndroid();
                 app.CreateLoading(overlays, "PreviewScreenLoading");
             }
         }

@@ -15,13 +15,21 @@ public sealed partial class StackManager
     /// <summary>Starts the return; it runs on the App state, so it outlives the recording scene.</summary>
     public void ReturnToPersonalisation(string reason) => StartRoutine(BackToPersonalisation(reason));
 
+    /// <summary>
+    /// While the main menu is loaded again to give the theme back: its start then asks the host for no
+    /// main screen, which would cover the personalisation screen the person is taken back to.
+    /// </summary>
+    [NonSerialized] public bool ReturningToPersonalisation;
+
     IEnumerator BackToPersonalisation(string reason)
     {
         IsExported = false;
         var editedTexts = IsEditText ? EditedTextResponce : null;
+        ReturningToPersonalisation = true;
         var load = World.Scenes.LoadSceneAsync(MainMenuScene);
         while (!load.IsDone) yield return null;
         yield return null; // the new screen registers when it first becomes active
+        ReturningToPersonalisation = false;
         var screen = UserData.Instance;
         if (load.Error != null || screen == null)
         {

@@ -131,23 +131,7 @@ public sealed class RenderCommandTests : IDisposable
         Assert.True(worst.db >= 45, $"frame {worst.frame} differs: {worst.db:0.0} dB");
     }
 
-    /// <summary>Each frame's PSNR between two videos (ffmpeg's psnr filter; identical frames count as 100 dB).</summary>
-    List<double> FramePsnr(string a, string b)
-    {
-        var stats = media.Path("psnr.log");
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "-hide_banner", "-nostdin", "-i", a, "-i", b, "-lavfi", $"psnr=stats_file={stats}", "-f", "null", "-" }) info.ArgumentList.Add(arg);
-        using (var p = Process.Start(info)!)
-        {
-            var errors = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, errors);
-        }
-        var frames = File.ReadAllLines(stats).Select(line => line.Split(' ').First(w => w.StartsWith("psnr_avg:"))["psnr_avg:".Length..])
-            .Select(v => v == "inf" ? 100 : double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToList();
-        File.Delete(stats);
-        return frames;
-    }
+    List<double> FramePsnr(string a, string b) => Psnr.PerFrame(a, b, media.Path("psnr.log"));
 
     [Fact]
     public void SIGTERM_mid_way_stops_the_render_its_encoders_and_leaves_nothing()

@@ -118,8 +118,11 @@ public sealed class RecordingRig : IDisposable
     }
 
     /// <summary>The host's answer to the export request; runs frames until the recording scene has started.</summary>
+    int callsBeforeExport;
+
     public void Export()
     {
+        callsBeforeExport = F.Calls.Count;
         F.Bridge.SendMessage("UserData", "SaveVideo", "");
         Assert.True(F.RunUntil(() => RecordVideo.Instance is { IsDestroyed: false }), "the recording scene did not start");
     }
@@ -170,6 +173,8 @@ public sealed class RecordingRig : IDisposable
         Assert.True(App.audioSource!.IsPlaying, "the theme's song does not play again");
         Assert.Empty(HandOffs);
         Assert.Empty(FilesLeft());
+        // The way back ends on the theme: the host is not asked for its main screen, which would cover it.
+        Assert.DoesNotContain(F.Calls.Skip(callsBeforeExport), c => c.ClassName.EndsWith(HostContract.MainActivity, StringComparison.Ordinal) && c.Member == "Call");
     }
 
     public void Dispose()
