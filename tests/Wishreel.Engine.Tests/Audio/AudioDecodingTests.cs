@@ -70,6 +70,41 @@ public class AudioDecodingTests : IDisposable
         Assert.InRange(crossings / (left.Length / 44100.0), 435, 445);
     }
 
+    /// <summary>
+    /// The recording loads the song the personalisation screen has just decoded: the second clip has the
+    /// first one's samples, handed over in the frame a decoding would have handed them over (fixed steps
+    /// must give the same frames either way); a file written since is decoded anew.
+    /// </summary>
+    [Fact]
+    public void A_song_loaded_again_is_the_same_clip_in_the_same_frame_until_its_file_is_rewritten()
+    {
+        var path = Path.Combine(dir, "song.wav");
+        File.WriteAllBytes(path, TestSound.Wav(TestSound.Sine(440, 0.5, 22050, 2), 2, 22050, 16));
+        var runner = new FixedStepRunner(world, 30);
+        (AudioClip Clip, float[] Samples) LoadInOneFrame()
+        {
+            var clip = AudioClip.LoadFile(path);
+            Assert.Equal(AudioLoadState.Loading, clip.LoadState);
+            runner.Step();
+            Assert.Equal(AudioLoadState.Loaded, clip.LoadState);
+            var data = new float[clip.Samples * clip.Channels];
+            clip.GetData(data, 0);
+            return (clip, data);
+        }
+
+        var first = LoadInOneFrame();
+        var again = LoadInOneFrame();
+        Assert.Equal((2, 22050, 11025L), (again.Clip.Channels, again.Clip.Frequency, again.Clip.Samples));
+        Assert.Equal(first.Samples, again.Samples);
+
+        // As long as before, other samples, written later: another song.
+        File.WriteAllBytes(path, TestSound.Wav(TestSound.Sine(880, 0.5, 22050, 2), 2, 22050, 16));
+        File.SetLastWriteTimeUtc(path, File.GetLastWriteTimeUtc(path).AddSeconds(1));
+        var rewritten = LoadInOneFrame();
+        Assert.Equal(first.Samples.Length, rewritten.Samples.Length);
+        Assert.NotEqual(first.Samples, rewritten.Samples);
+    }
+
     public static TheoryData<string, byte[]> Undecodable => new()
     {
         { "not-a-song.mp3", "This text only pretends to be a song.\n"u8.ToArray().SelectMany(b => Enumerable.Repeat(b, 50)).ToArray() },
