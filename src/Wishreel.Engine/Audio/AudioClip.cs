@@ -6,7 +6,7 @@ namespace Wishreel.Engine;
 /// <see cref="LoadState"/> and <see cref="SamplesAvailable"/> change on the main thread at the start of a
 /// frame (through <see cref="World.Post"/>), so routines and the mixer see one consistent picture per frame.
 /// </summary>
-public sealed class AudioClip : IAsset
+public sealed partial class AudioClip : IAsset
 {
     const int DecodeBlockFrames = 4096;
 
@@ -37,12 +37,12 @@ public sealed class AudioClip : IAsset
     public float Length => Frequency > 0 ? (float)((double)Samples / Frequency) : 0f;
     public bool IsLoaded => LoadState == AudioLoadState.Loaded;
 
-    AudioClip(string name, string source, World? world)
+    AudioClip(string name, string source, World? world, Logger? log = null)
     {
         Name = name;
         Source = source;
         this.world = world;
-        log = world?.Log ?? Debug.ProcessLog;
+        this.log = log ?? world?.Log ?? Debug.ProcessLog;
         limits = world?.GetService<AudioLimits>() ?? AudioLimits.Default;
     }
 
@@ -70,32 +70,11 @@ public sealed class AudioClip : IAsset
         if (!File.Exists(full) && !Directory.Exists(full)) { clip.FailNow($"no such file: {full}"); return clip; }
         var limit = clip.limits.MaxFileBytes;
         if (ContentFile.Check(full, limit) is { } why) { clip.FailNow($"the song file {why}"); return clip; }
-        var file = new FileInfo(full);
-        var identity = new FileIdentity(full, file.Length, file.LastWriteTimeUtc);
-        if (Volatile.Read(ref lastDecoded) is { } done && done.File == identity && done.Store.Frames <= clip.limits.MaxFrames(done.Rate, done.Store.Channels))
-            clip.StartDecoding(reuse: done);
-        else
-        {
-            clip.identity = identity;
-            clip.StartDecoding(() => ContentFile.OpenRegular(full, limit, 1 << 16));
-        }
+        var identity = FileIdentity.Of(full);
+        clip.identity = identity;
+        clip.StartDecoding(() => ContentFile.OpenRegular(full, limit, 1 << 16), earlier: DecodedEarlier(identity));
         return clip;
     }
-
-    /// <summary>A file as it was when it was read: a file written since is another file.</summary>
-    readonly record struct FileIdentity(string Path, long Length, DateTime WrittenUtc);
-
-    /// <summary>All the samples of a file decoded to its end.</summary>
-    sealed record DecodedFile(FileIdentity File, ClipSampleStore Store, int Rate, long TotalFrames);
-
-    /// <summary>
-    /// The last song file decoded to its end. The recording plays the song the personalisation screen
-    /// has just played: its clip shares these samples (a store complete and never written again) instead
-    /// of decoding the whole file a second time. It is handed over through the same worker thread and
-    /// background work as a decoding, so every frame sees what it would have seen after a decoding.
-    /// </summary>
-    static DecodedFile? lastDecoded;
-    FileIdentity? identity;
 
     /// <summary>Starts decoding a stream as its bytes arrive (a download, a pipe). <paramref name="source"/> names it in the log; its extension helps pick the decoder.</summary>
     public static AudioClip LoadStream(string source, Func<Stream> open)
@@ -142,7 +121,8 @@ public sealed class AudioClip : IAsset
         log.Write(LogLevel.Error, $"Audio clip '{Source}' could not be loaded: {error}");
     }
 
-    void StartDecoding(Func<Stream>? open = null, bool backgroundWork = true, DecodedFile? reuse = null)
+    /// <param name="earlier">The same file's samples decoded before (or being decoded): taken on instead of decoding it again when they come.</param>
+    void StartDecoding(Func<Stream> open, bool backgroundWork = true, Task<DecodedFile?>? earlier = null)
     {
         LoadState = AudioLoadState.Loading;
         var work = backgroundWork ? world?.BackgroundWork.Begin($"decode {Source}") : null;
@@ -156,8 +136,8 @@ public sealed class AudioClip : IAsset
         {
             try
             {
-                if (reuse != null) Reuse(reuse);
-                else Decode(open!);
+                if (earlier?.Result is { } done && done.Store.Frames <= limits.MaxFrames(done.Rate, done.Store.Channels)) Reuse(done);
+                else Decode(open);
             }
             finally { work?.Dispose(); }
         }) { IsBackground = true, Name = $"decode {Name}" };
@@ -214,23 +194,13 @@ public sealed class AudioClip : IAsset
                 Publish();
             }
             if (s.Frames == 0) throw new InvalidDataException($"no {decoder.Format} audio frames found");
-            if (identity is { } file && !pendingCut) Volatile.Write(ref lastDecoded, new DecodedFile(file, s, reader.SampleRate, pendingTotalFrames));
+            if (identity is { } file && !pendingCut) Remember(new DecodedFile(file, s, reader.SampleRate, pendingTotalFrames));
             Finish(AudioLoadState.Loaded, null);
         }
         catch (Exception e)
         {
             Finish(AudioLoadState.Failed, e is InvalidDataException or IOException or UnauthorizedAccessException ? e.Message : $"{e.GetType().Name}: {e.Message}");
         }
-    }
-
-    /// <summary>Takes on the samples of a file decoded before, as its decoding would have handed them over.</summary>
-    void Reuse(DecodedFile done)
-    {
-        pendingTotalFrames = done.TotalFrames;
-        store = done.Store;
-        pendingFormatRate = done.Rate;
-        pendingFormatChannels = done.Store.Channels;
-        Finish(AudioLoadState.Loaded, null);
     }
 
     static int ReadHead(Stream s, byte[] head)

@@ -113,6 +113,9 @@ public sealed class VideoRender
     static string? Record(RenderJob job, string work, string settings, string? logFolder, Action<RenderStatus>? progress, CancellationToken cancel,
         Action<World>? instrument, Share? share, Action<string>? mark = null)
     {
+        // The song is decoded while the window opens and the screens before the recording run, instead of
+        // holding up the frame that hands the theme over (a frame waits for its song to be decoded).
+        if (!job.Song.Contains("://", StringComparison.Ordinal)) AudioClip.Prefetch(job.Song);
         PlayerApp app;
         try
         {

@@ -71,38 +71,43 @@ public class AudioDecodingTests : IDisposable
     }
 
     /// <summary>
-    /// The recording loads the song the personalisation screen has just decoded: the second clip has the
-    /// first one's samples, handed over in the frame a decoding would have handed them over (fixed steps
-    /// must give the same frames either way); a file written since is decoded anew.
+    /// The recording loads the song the personalisation screen has just decoded, and a render decodes its
+    /// song ahead while the player starts: a clip then takes those samples, handed over in the frame a
+    /// decoding would have handed them over (fixed steps must give the same frames either way); a file
+    /// written since is decoded anew.
     /// </summary>
-    [Fact]
-    public void A_song_loaded_again_is_the_same_clip_in_the_same_frame_until_its_file_is_rewritten()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_song_decoded_before_is_the_same_clip_in_the_same_frame_until_its_file_is_rewritten(bool decodedAhead)
     {
         var path = Path.Combine(dir, "song.wav");
-        File.WriteAllBytes(path, TestSound.Wav(TestSound.Sine(440, 0.5, 22050, 2), 2, 22050, 16));
         var runner = new FixedStepRunner(world, 30);
-        (AudioClip Clip, float[] Samples) LoadInOneFrame()
+        float[] Write(double frequency)
         {
+            var samples = TestSound.Sine(frequency, 0.5, 22050, 2);
+            File.WriteAllBytes(path, TestSound.Wav(samples, 2, 22050, 16));
+            return samples;
+        }
+        void LoadsInOneFrameAs(float[] expected)
+        {
+            if (decodedAhead) AudioClip.Prefetch(path);
             var clip = AudioClip.LoadFile(path);
             Assert.Equal(AudioLoadState.Loading, clip.LoadState);
             runner.Step();
-            Assert.Equal(AudioLoadState.Loaded, clip.LoadState);
-            var data = new float[clip.Samples * clip.Channels];
+            Assert.Equal((AudioLoadState.Loaded, 2, 22050, expected.Length / 2L), (clip.LoadState, clip.Channels, clip.Frequency, clip.Samples));
+            var data = new float[expected.Length];
             clip.GetData(data, 0);
-            return (clip, data);
+            for (int i = 0; i < expected.Length; i++) Assert.True(Math.Abs(expected[i] - data[i]) <= 1.5 / 32768, $"sample {i}: {data[i]} for {expected[i]}");
         }
 
-        var first = LoadInOneFrame();
-        var again = LoadInOneFrame();
-        Assert.Equal((2, 22050, 11025L), (again.Clip.Channels, again.Clip.Frequency, again.Clip.Samples));
-        Assert.Equal(first.Samples, again.Samples);
-
+        var tone = Write(440);
+        LoadsInOneFrameAs(tone);
+        LoadsInOneFrameAs(tone);
         // As long as before, other samples, written later: another song.
-        File.WriteAllBytes(path, TestSound.Wav(TestSound.Sine(880, 0.5, 22050, 2), 2, 22050, 16));
+        var higher = Write(880);
         File.SetLastWriteTimeUtc(path, File.GetLastWriteTimeUtc(path).AddSeconds(1));
-        var rewritten = LoadInOneFrame();
-        Assert.Equal(first.Samples.Length, rewritten.Samples.Length);
-        Assert.NotEqual(first.Samples, rewritten.Samples);
+        LoadsInOneFrameAs(higher);
     }
 
     public static TheoryData<string, byte[]> Undecodable => new()
