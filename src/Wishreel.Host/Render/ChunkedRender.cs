@@ -52,12 +52,18 @@ public static class ChunkedRender
         try
         {
             var rasterThreads = Math.Max(1, Environment.ProcessorCount / workers);
-            foreach (var chunk in chunks)
+            var starts = chunks.Select(chunk =>
             {
                 var start = launch(chunk);
                 start.Environment["LP_NUM_THREADS"] = $"{rasterThreads}";
-                running.Add(Worker.Start(chunk, start, pieces));
-            }
+                return start;
+            }).ToList();
+            // Started side by side: each start forks this process (a few milliseconds), and one after
+            // another the last worker would begin a few tens of milliseconds after the first.
+            var started = new Worker?[chunks.Count];
+            try { Parallel.For(0, chunks.Count, i => started[i] = Worker.Start(chunks[i], starts[i], pieces)); }
+            catch (AggregateException e) { throw e.InnerExceptions.OfType<RenderException>().FirstOrDefault() ?? e.InnerExceptions[0]; }
+            finally { running.AddRange(started.OfType<Worker>()); }
             Mark("launched");
             Wait(running, progress, cancel);
             var made = running.SelectMany(w => w.Made).Where(m => m.Frames > 0).OrderBy(m => m.Piece).ToList();
