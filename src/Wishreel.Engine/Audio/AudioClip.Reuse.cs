@@ -26,16 +26,23 @@ public sealed partial class AudioClip
     /// <summary>The file being decoded ahead, and what that decoding gives (null when it failed or was cut short).</summary>
     sealed record Ahead(FileIdentity File, Task<DecodedFile?> Decoded);
 
-    /// <summary>Only the last song is kept: the one being played, or about to be recorded.</summary>
+    /// <summary>
+    /// Only the last song is kept, the one being played or about to be recorded, and only up to about six
+    /// minutes of stereo (128 MB of samples): a longer song stays in memory only while a clip plays it.
+    /// </summary>
     static DecodedFile? lastDecoded;
+    const long MaxRememberedSamples = 32_000_000;
     static Ahead? ahead;
     FileIdentity? identity;
+    /// <summary>What this clip's own decoding gave, when it decoded a file to its end.</summary>
+    DecodedFile? decodedFile;
 
-    static void Remember(DecodedFile decoded)
+    void Remember(DecodedFile decoded)
     {
-        Volatile.Write(ref lastDecoded, decoded);
+        decodedFile = decoded;
         // A finished decoding ahead of another file would keep that file's samples alive for nothing.
         if (Volatile.Read(ref ahead) is { Decoded.IsCompleted: true } a && a.File != decoded.File) Interlocked.CompareExchange(ref ahead, null, a);
+        if (decoded.Store.Frames * decoded.Store.Channels <= MaxRememberedSamples) Volatile.Write(ref lastDecoded, decoded);
     }
 
     /// <summary>The file's samples decoded before, or being decoded ahead; null when there are none.</summary>
@@ -62,14 +69,16 @@ public sealed partial class AudioClip
         var decoded = Task.Factory.StartNew(() =>
         {
             clip.Decode(() => ContentFile.OpenRegular(full, limits.MaxFileBytes, 1 << 16));
-            return Volatile.Read(ref lastDecoded) is { } done && done.File == file ? done : null;
+            return clip.decodedFile;
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         Volatile.Write(ref ahead, new Ahead(file, decoded));
     }
 
     /// <summary>Takes on the samples of a file decoded before, as its decoding would have handed them over.</summary>
-    void Reuse(DecodedFile done)
+    void Reuse(DecodedFile done, Task<DecodedFile?> from)
     {
+        // A decoding ahead is taken once: from now on the clip keeps its samples alive, and nothing else.
+        if (Volatile.Read(ref ahead) is { } a && a.Decoded == from) Interlocked.CompareExchange(ref ahead, null, a);
         pendingTotalFrames = done.TotalFrames;
         store = done.Store;
         pendingFormatRate = done.Rate;

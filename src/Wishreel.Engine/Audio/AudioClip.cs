@@ -136,7 +136,7 @@ public sealed partial class AudioClip : IAsset
         {
             try
             {
-                if (earlier?.Result is { } done && done.Store.Frames <= limits.MaxFrames(done.Rate, done.Store.Channels)) Reuse(done);
+                if (earlier?.Result is { } done && done.Store.Frames <= limits.MaxFrames(done.Rate, done.Store.Channels)) Reuse(done, earlier);
                 else Decode(open);
             }
             finally { work?.Dispose(); }
