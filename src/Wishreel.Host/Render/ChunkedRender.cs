@@ -56,6 +56,9 @@ public static class ChunkedRender
             {
                 var start = launch(chunk);
                 start.Environment["LP_NUM_THREADS"] = $"{rasterThreads}";
+                // A worker's hidden window takes no typing: without a compose table its X input method
+                // does not parse the locale's whole compose file (about 20 ms of every worker's start).
+                start.Environment["XCOMPOSEFILE"] = "/dev/null";
                 return start;
             }).ToList();
             // Started side by side: each start forks this process (a few milliseconds), and one after
