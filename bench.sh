@@ -9,8 +9,7 @@ dotnet build bench/Wishreel.Bench -c Release -v quiet -nologo -o .build/bench >&
 export WISHREEL_HOME="$here"
 # The render benchmark runs the app's own command (its worker processes are the app).
 if [ "${1:-}" = "render" ]; then
-  dotnet build src/Wishreel.App/Wishreel.App.csproj -c Release -v quiet -nologo -o .build/app >&2
-  touch .build/app/.stamp
+  ./scripts/build-app.sh .build/app
 fi
 if [ "${1:-}" = "" ]; then exec .build/bench/Wishreel.Bench; fi
 case "${1}" in

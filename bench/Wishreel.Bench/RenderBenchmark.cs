@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 using Wishreel.Content.Themes;
 using Wishreel.Engine;
 using Wishreel.Host.Render;
@@ -9,7 +10,9 @@ namespace Wishreel.Bench;
 /// <summary>
 /// <c>wishreel render</c> for every built-in theme, with its sample photos and song. The command itself
 /// (the built app, its worker processes side by side): wall time from start to the finished file as
-/// times real time, frames per second, and the peak of the memory of everything it starts, summed. Then
+/// times real time, frames per second, the CPU of everything it starts, the peak of their memory, summed,
+/// and where the time before the workers' first recorded frames goes (each step of a worker's start,
+/// from the parent's start, averaged over the workers) and the time the join takes. Then
 /// the same video in one process, in this one, to show where a frame's time goes — the engine's update,
 /// the render phase (the walk, the draw calls and the software GL's rasterising, which finishes inside
 /// it), the read-back and commit to the recorder, and the encoder's CPU per frame (ffmpeg's user and
@@ -30,13 +33,15 @@ public sealed class RenderBenchmark : IBenchmark
         foreach (var theme in themes.All.Where(t => only == null || t.Name == only))
         {
             report.Figure($"render.{theme.Name}.load_average", LoadAverage(), "");
-            var (commandSeconds, commandVideo, peakSum, peakOne, peakPss) = Command(app, theme.Name);
+            var (commandSeconds, commandVideo, peakSum, peakOne, peakPss, cpu, times) = Command(app, theme.Name);
             report.Figure($"render.{theme.Name}.times_real_time", commandVideo / commandSeconds, "x", ">= 10 x");
             report.Figure($"render.{theme.Name}.wall_time", commandSeconds, "s");
             report.Figure($"render.{theme.Name}.frames_per_second", commandVideo * ReplayCam.FrameRate / commandSeconds, "frames/s");
             report.Figure($"render.{theme.Name}.peak_rss_summed", peakSum, "MB");
             report.Figure($"render.{theme.Name}.peak_pss_summed", peakPss, "MB");
             report.Figure($"render.{theme.Name}.peak_rss_largest_process", peakOne, "MB", "<= 300 MB per worker");
+            report.Figure($"render.{theme.Name}.cpu_seconds", cpu, "s");
+            foreach (var (step, ms) in StartSplit(times)) report.Figure($"render.{theme.Name}.start.{step}", ms, "ms");
         }
         foreach (var theme in themes.All.Where(t => only == null || t.Name == only))
         {
@@ -64,15 +69,20 @@ public sealed class RenderBenchmark : IBenchmark
         report.Figure("render.one_process.ffmpeg_peak_rss", children.PeakMegabytes, "MB");
     }
 
-    /// <summary>Runs the built app's <c>render</c> for the theme; its wall time, the video's length, and the peak memory of its process tree.</summary>
-    static (double Seconds, double Video, double PeakSum, double PeakOne, double PeakPss) Command(string app, string theme)
+    /// <summary>
+    /// Runs the built app's <c>render</c> for the theme; its wall time, the video's length, the peak memory
+    /// and the CPU seconds of its process tree, and the marks of its processes' starts.
+    /// </summary>
+    static (double Seconds, double Video, double PeakSum, double PeakOne, double PeakPss, double Cpu, JsonElement Times) Command(string app, string theme)
     {
         var folder = Directory.CreateTempSubdirectory("wishreel-bench-render-").FullName;
         try
         {
             var output = Path.Combine(folder, "out.mp4");
+            var timesFile = Path.Combine(folder, "start-times.json");
             var info = new ProcessStartInfo(app) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { "render", "--theme", theme, "-o", output, "--progress", "none" }) info.ArgumentList.Add(a);
+            foreach (var a in new[] { "render", "--theme", theme, "-o", output, "--progress", "none", "--start-times", timesFile }) info.ArgumentList.Add(a);
+            var cpuBefore = ChildCpuSeconds();
             var wall = Stopwatch.StartNew();
             using var p = Process.Start(info) ?? throw new InvalidOperationException($"'{app}' did not start");
             using var memory = new ProcessTreeMemory(p.Id);
@@ -80,10 +90,48 @@ public sealed class RenderBenchmark : IBenchmark
             p.StandardOutput.ReadToEnd();
             p.WaitForExit();
             var seconds = wall.Elapsed.TotalSeconds;
+            // The render waits for its workers and their encoders, so its children's CPU is counted in its own.
+            var cpu = ChildCpuSeconds() - cpuBefore;
             if (p.ExitCode != 0) throw new InvalidOperationException($"wishreel render --theme {theme} failed: {errors.Result}");
-            return (seconds, Ffprobe(output), memory.PeakSumMegabytes, memory.PeakProcessMegabytes, memory.PeakProportionalMegabytes);
+            using var times = JsonDocument.Parse(File.ReadAllText(timesFile));
+            return (seconds, Ffprobe(output), memory.PeakSumMegabytes, memory.PeakProcessMegabytes, memory.PeakProportionalMegabytes, cpu, times.RootElement.Clone());
         }
         finally { Directory.Delete(folder, true); }
+    }
+
+    /// <summary>The steps of a worker's start, in the order it reaches them, with what each figure is named.</summary>
+    static readonly (string Mark, string Figure)[] WorkerSteps =
+    [
+        ("process", "worker_process_started"), ("main", "runtime"), ("resolved", "command_line"), ("player", "window_gl_player"),
+        ("scene", "first_scene"), ("theme", "theme_shown"), ("settled", "theme_settled"), ("recording", "recording_started"),
+    ];
+
+    /// <summary>
+    /// Milliseconds of each step of the workers' start (the first from the parent's own start, the others
+    /// from the step before), averaged over the workers; the parent's start to the workers' first drawn
+    /// frames (mean and last); and the join.
+    /// </summary>
+    static IEnumerable<(string Step, double Ms)> StartSplit(JsonElement times)
+    {
+        var parent = times.GetProperty("parent");
+        var start = parent.GetProperty("process").GetInt64();
+        var workers = times.GetProperty("workers").EnumerateArray().ToList();
+        long? At(JsonElement marks, string name) => marks.TryGetProperty(name, out var v) ? v.GetInt64() : null;
+        double Mean(IEnumerable<long> values) => values.DefaultIfEmpty(0).Average();
+        yield return ("parent_runtime", At(parent, "main") - start ?? 0);
+        yield return ("workers_launched", At(parent, "launched") - start ?? 0);
+        for (int i = 0; i < WorkerSteps.Length; i++)
+        {
+            var (mark, figure) = WorkerSteps[i];
+            var from = i == 0 ? null : WorkerSteps[i - 1].Mark;
+            yield return (figure, Mean(workers.Select(w => At(w, mark) - (from == null ? start : At(w, from))).OfType<long>()));
+        }
+        // A worker whose first piece is not the first fast-forwards to it without drawing; the first draws as the recording starts.
+        var firstDrawn = workers.Select(w => At(w, "drawn") - start).OfType<long>().ToList();
+        yield return ("fast_forward_to_first_piece", Mean(workers.Select(w => Math.Max(0, (At(w, "drawn") - At(w, "recording")) ?? 0))));
+        yield return ("first_recorded_frame_mean", Mean(firstDrawn));
+        yield return ("first_recorded_frame_last", firstDrawn.DefaultIfEmpty(0).Max());
+        yield return ("join", At(parent, "joined") - At(parent, "joining") ?? 0);
     }
 
     static double LoadAverage() =>

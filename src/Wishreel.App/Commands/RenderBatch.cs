@@ -72,11 +72,8 @@ public static class RenderBatch
     }
 
     /// <summary>A checked job as one line for a child render; its paths are absolute, so the child need not run in the batch file's folder.</summary>
-    public static string JobLine(RenderJob job) => JsonSerializer.Serialize(new
-    {
-        theme = job.Theme, photos = job.Photos, song = job.Song, output = job.Output, gif = job.Gif,
-        texts = job.ChangesTexts ? new { name = job.Name, date = job.Date, month = job.Month, messages = job.Messages } : null,
-    });
+    public static string JobLine(RenderJob job) => JsonSerializer.Serialize(new JobLine(job.Theme, job.Photos, job.Song, job.Output, job.Gif,
+        job.ChangesTexts ? new JobTexts(job.Name, job.Date, job.Month, job.Messages) : null), RenderLineJson.Default.JobLine);
 
     /// <summary>This program run again with <paramref name="arguments"/> (through dotnet when it runs as an assembly).</summary>
     public static ProcessStartInfo Self(params string[] arguments)

@@ -33,7 +33,8 @@ public static partial class Commands
         var workers = new Option<int?>("--workers") { Description = "Processes that make one video side by side, each a share of its timeline (default: the cores / 2; 1 makes it in one process)" };
         var job = new Option<string?>("--job") { Description = "One batch line (used by --batch for each job)", Hidden = true };
         var chunk = new Option<string?>("--chunk") { Description = "One worker's share of a video (used by the render for each worker)", Hidden = true };
-        var command = new Command("render", "Make a greeting video from the command line, as Export does") { theme, photos, song, texts, name, date, month, message, output, gif, batch, jobs, workers, progress, job, chunk };
+        var times = new Option<string?>("--start-times") { Description = "Write when the parent and each worker reached each step of their start, as JSON (for benchmarks)", Hidden = true };
+        var command = new Command("render", "Make a greeting video from the command line, as Export does") { theme, photos, song, texts, name, date, month, message, output, gif, batch, jobs, workers, progress, job, chunk, times };
         command.SetAction(parse =>
         {
             var style = parse.GetValue(progress) switch
@@ -70,7 +71,7 @@ public static partial class Commands
                 };
                 var resolved = request.Resolve(themes, Environment.CurrentDirectory);
                 if (parse.GetValue(chunk) is { } share) return RenderShare(resolved, RenderShares.Parse(share), style);
-                return RenderOne(resolved, parse.GetValue(workers) ?? ChunkedRender.DefaultWorkers(Environment.ProcessorCount), style);
+                return RenderOne(resolved, parse.GetValue(workers) ?? ChunkedRender.DefaultWorkers(Environment.ProcessorCount), style, parse.GetValue(times));
             }
             catch (ArgumentException e)
             {
@@ -81,9 +82,10 @@ public static partial class Commands
         return command;
     }
 
-    static int RenderOne(RenderJob job, int workers, ProgressStyle style) => Cancellable(job, style, (progress, cancel) => workers <= 1
+    static int RenderOne(RenderJob job, int workers, ProgressStyle style, string? timesFile) => Cancellable(job, style, (progress, cancel) => workers <= 1
         ? VideoRender.Run(job, progress, cancel, Wishreel.Engine.UserFolders.Logs())
-        : ChunkedRender.Run(job, workers, share => RenderBatch.Self("render", "--job", RenderBatch.JobLine(job), "--chunk", RenderShares.Line(share), "--progress", "json"), progress, cancel));
+        : ChunkedRender.Run(job, workers, share => RenderBatch.Self("render", "--job", RenderBatch.JobLine(job), "--chunk", RenderShares.Line(share), "--progress", "json"), progress, cancel,
+            timesFile == null ? null : t => File.WriteAllText(timesFile, t.ToJson())));
 
     /// <summary>
     /// One worker's share: it asks its parent for pieces on standard output ("next"; the answer, a piece
@@ -101,8 +103,15 @@ public static partial class Commands
             if (answer == null) Signals.Terminate(Environment.ProcessId);
             return int.TryParse(answer, out var piece) && piece >= 0 && piece < share.Pieces ? piece : null;
         }
+        void Mark(string name, long at)
+        {
+            Console.Out.WriteLine($"mark {name} {at}");
+            Console.Out.Flush();
+        }
+        foreach (var (name, at) in StartMarks.Runtime()) Mark(name, at);
+        Mark("resolved", StartMarks.Now());
         // Workers write no log: their parent reports what went wrong, and several writers would garble one file.
-        var made = VideoRender.RunChunk(job, share, Next, progress, cancel, logFolder: null);
+        var made = VideoRender.RunChunk(job, share, Next, progress, cancel, logFolder: null, mark: name => Mark(name, StartMarks.Now()));
         return string.Join(Environment.NewLine, made.Select(m => $"made {m.Piece} {m.Frames}"));
     });
 

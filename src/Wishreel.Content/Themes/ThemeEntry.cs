@@ -31,12 +31,9 @@ public sealed record ThemeEntry
 
     public bool IsCard => VideoType == "3D";
 
-    static readonly JsonSerializerOptions Json = new()
-    {
-        WriteIndented = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-    };
+    // Generated at build time: every process reads the theme list at its start (a render's workers
+    // too), and the serializer's reflection would first spend tens of milliseconds learning the type.
+    static readonly JsonSerializerOptions Json = ThemeEntryJson.Default.Options;
 
     /// <summary>The occasions the catalogue groups its themes by.</summary>
     public static readonly IReadOnlyList<string> Categories = new[] { "birthday", "anniversary", "love", "congratulations" };
@@ -65,3 +62,8 @@ public sealed record ThemeEntry
 
     public static ThemeEntry[] ReadAll(string json) => JsonSerializer.Deserialize<ThemeEntry[]>(json, Json) ?? Array.Empty<ThemeEntry>();
 }
+
+[JsonSourceGenerationOptions(WriteIndented = true, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+[JsonSerializable(typeof(ThemeEntry))]
+[JsonSerializable(typeof(ThemeEntry[]))]
+partial class ThemeEntryJson : JsonSerializerContext;

@@ -6,7 +6,7 @@ namespace Wishreel.Engine;
 /// <see cref="LoadState"/> and <see cref="SamplesAvailable"/> change on the main thread at the start of a
 /// frame (through <see cref="World.Post"/>), so routines and the mixer see one consistent picture per frame.
 /// </summary>
-public sealed class AudioClip : IAsset
+public sealed partial class AudioClip : IAsset
 {
     const int DecodeBlockFrames = 4096;
 
@@ -37,12 +37,12 @@ public sealed class AudioClip : IAsset
     public float Length => Frequency > 0 ? (float)((double)Samples / Frequency) : 0f;
     public bool IsLoaded => LoadState == AudioLoadState.Loaded;
 
-    AudioClip(string name, string source, World? world)
+    AudioClip(string name, string source, World? world, Logger? log = null)
     {
         Name = name;
         Source = source;
         this.world = world;
-        log = world?.Log ?? Debug.ProcessLog;
+        this.log = log ?? world?.Log ?? Debug.ProcessLog;
         limits = world?.GetService<AudioLimits>() ?? AudioLimits.Default;
     }
 
@@ -70,7 +70,9 @@ public sealed class AudioClip : IAsset
         if (!File.Exists(full) && !Directory.Exists(full)) { clip.FailNow($"no such file: {full}"); return clip; }
         var limit = clip.limits.MaxFileBytes;
         if (ContentFile.Check(full, limit) is { } why) { clip.FailNow($"the song file {why}"); return clip; }
-        clip.StartDecoding(() => ContentFile.OpenRegular(full, limit, 1 << 16));
+        var identity = FileIdentity.Of(full);
+        clip.identity = identity;
+        clip.StartDecoding(() => ContentFile.OpenRegular(full, limit, 1 << 16), earlier: DecodedEarlier(identity));
         return clip;
     }
 
@@ -119,7 +121,8 @@ public sealed class AudioClip : IAsset
         log.Write(LogLevel.Error, $"Audio clip '{Source}' could not be loaded: {error}");
     }
 
-    void StartDecoding(Func<Stream> open, bool backgroundWork = true)
+    /// <param name="earlier">The same file's samples decoded before (or being decoded): taken on instead of decoding it again when they come.</param>
+    void StartDecoding(Func<Stream> open, bool backgroundWork = true, Task<DecodedFile?>? earlier = null)
     {
         LoadState = AudioLoadState.Loading;
         var work = backgroundWork ? world?.BackgroundWork.Begin($"decode {Source}") : null;
@@ -129,7 +132,15 @@ public sealed class AudioClip : IAsset
             abandoned = true;
             if (LoadState == AudioLoadState.Loading) FailNowKeepingSamples("decoding took too long; it was given up");
         });
-        var thread = new Thread(() => { try { Decode(open); } finally { work?.Dispose(); } }) { IsBackground = true, Name = $"decode {Name}" };
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                if (earlier?.Result is { } done && done.Store.Frames <= limits.MaxFrames(done.Rate, done.Store.Channels)) Reuse(done, earlier);
+                else Decode(open);
+            }
+            finally { work?.Dispose(); }
+        }) { IsBackground = true, Name = $"decode {Name}" };
         thread.Start();
     }
 
@@ -183,6 +194,7 @@ public sealed class AudioClip : IAsset
                 Publish();
             }
             if (s.Frames == 0) throw new InvalidDataException($"no {decoder.Format} audio frames found");
+            if (identity is { } file && !pendingCut) Remember(new DecodedFile(file, s, reader.SampleRate, pendingTotalFrames));
             Finish(AudioLoadState.Loaded, null);
         }
         catch (Exception e)

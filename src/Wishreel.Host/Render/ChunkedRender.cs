@@ -28,8 +28,12 @@ public static class ChunkedRender
     /// <summary>Renders <paramref name="job"/> with <paramref name="workers"/> processes that <paramref name="launch"/> describes; returns the finished file.</summary>
     /// <exception cref="RenderException">It could not be made (the message says why).</exception>
     /// <exception cref="RenderCancelledException"><paramref name="cancel"/> was signalled.</exception>
-    public static string Run(RenderJob job, int workers, Func<RenderChunk, ProcessStartInfo> launch, Action<RenderStatus>? progress, CancellationToken cancel)
+    /// <param name="times">Given, once the video is made, the marks of the parent's and each worker's start and of the join.</param>
+    public static string Run(RenderJob job, int workers, Func<RenderChunk, ProcessStartInfo> launch, Action<RenderStatus>? progress, CancellationToken cancel,
+        Action<RenderTimes>? times = null)
     {
+        var marks = StartMarks.Runtime().ToList();
+        void Mark(string name) => marks.Add((name, StartMarks.Now()));
         var output = Path.GetFullPath(job.Output);
         var work = Path.Combine(Path.GetDirectoryName(output)!, VideoRender.WorkFolderName);
         try { Directory.CreateDirectory(work); }
@@ -48,19 +52,33 @@ public static class ChunkedRender
         try
         {
             var rasterThreads = Math.Max(1, Environment.ProcessorCount / workers);
-            foreach (var chunk in chunks)
+            var starts = chunks.Select(chunk =>
             {
                 var start = launch(chunk);
                 start.Environment["LP_NUM_THREADS"] = $"{rasterThreads}";
-                running.Add(Worker.Start(chunk, start, pieces));
-            }
+                // A worker's hidden window takes no typing: without a compose table its X input method
+                // does not parse the locale's whole compose file (about 20 ms of every worker's start).
+                start.Environment["XCOMPOSEFILE"] = "/dev/null";
+                return start;
+            }).ToList();
+            // Started side by side: each start forks this process (a few milliseconds), and one after
+            // another the last worker would begin a few tens of milliseconds after the first.
+            var started = new Worker?[chunks.Count];
+            try { Parallel.For(0, chunks.Count, i => started[i] = Worker.Start(chunks[i], starts[i], pieces)); }
+            catch (AggregateException e) { throw e.InnerExceptions.OfType<RenderException>().FirstOrDefault() ?? e.InnerExceptions[0]; }
+            finally { running.AddRange(started.OfType<Worker>()); }
+            Mark("launched");
             Wait(running, progress, cancel);
             var made = running.SelectMany(w => w.Made).Where(m => m.Frames > 0).OrderBy(m => m.Piece).ToList();
             var segments = made.Select(m => (chunks[0].SegmentOf(m.Piece), m.Frames)).ToList();
             if (cancel.IsCancellationRequested) throw new RenderCancelledException();
+            Mark("joining");
             try { FfmpegSegmentJoin.Join(new FfmpegOptions(), segments, File.Exists(audio) ? audio : null, ReplayCam.FrameRate, joined); }
             catch (RecordingException e) { throw new RenderException(e.Message); }
-            return job.Gif ? GifFromVideo.Write(joined, output, cancel) : MoveIntoPlace(joined, output);
+            var finished = job.Gif ? GifFromVideo.Write(joined, output, cancel) : MoveIntoPlace(joined, output);
+            Mark("joined");
+            times?.Invoke(new RenderTimes(marks, running.Select(w => w.Marks).ToList()));
+            return finished;
         }
         finally
         {
@@ -173,7 +191,8 @@ public static class ChunkedRender
     /// <summary>
     /// One worker process: its progress lines on standard error; on standard output it asks for pieces
     /// ("next", answered on its standard input with a piece's number or "none") and, when done, says
-    /// how many frames each of its pieces' segments holds ("made PIECE FRAMES").
+    /// how many frames each of its pieces' segments holds ("made PIECE FRAMES"); on the way it says when
+    /// it reached each step of its start ("mark NAME UNIX-MS").
     /// </summary>
     sealed class Worker : IDisposable
     {
@@ -182,6 +201,7 @@ public static class ChunkedRender
         readonly PieceCounter pieces;
         readonly List<int> taken = new();
         readonly List<(int Piece, long Frames)> made = new();
+        readonly List<(string Name, long At)> marks = new();
         volatile string lastError = "";
         long expected, timeline;
 
@@ -212,6 +232,7 @@ public static class ChunkedRender
 
         public IReadOnlyList<int> Taken { get { lock (taken) return taken.ToList(); } }
         public IReadOnlyList<(int Piece, long Frames)> Made { get { output.Join(TimeSpan.FromSeconds(2)); lock (made) return made.ToList(); } }
+        public IReadOnlyList<(string Name, long At)> Marks { get { lock (marks) return marks.ToList(); } }
 
         void ReadOutput()
         {
@@ -230,6 +251,8 @@ public static class ChunkedRender
                     }
                     else if (words is ["made", var p, var f] && int.TryParse(p, out var piece) && long.TryParse(f, out var frames))
                         lock (made) made.Add((piece, frames));
+                    else if (words is ["mark", var name, var at] && long.TryParse(at, out var ms))
+                        lock (marks) marks.Add((name, ms));
                 }
             }
             catch (Exception) { /* the worker went away; its exit code says how */ }

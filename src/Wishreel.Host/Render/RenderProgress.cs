@@ -1,5 +1,5 @@
 using System.Text.Json;
-
+using System.Text.Json.Serialization;
 using Wishreel.Player;
 
 namespace Wishreel.Host.Render;
@@ -35,14 +35,8 @@ public sealed class RenderProgress(TextWriter output, ProgressStyle style, strin
                 output.Flush();
                 break;
             case ProgressStyle.Json:
-                output.WriteLine(JsonSerializer.Serialize(new
-                {
-                    progress = Math.Round(s.Fraction, 4),
-                    frames = s.Frames,
-                    expected_frames = s.ExpectedFrames,
-                    fps = Math.Round(s.FramesPerSecond, 1),
-                    seconds_left = s.SecondsLeft is { } sl ? Math.Round(sl, 1) : (double?)null,
-                }));
+                output.WriteLine(JsonSerializer.Serialize(new ProgressLine(Math.Round(s.Fraction, 4), s.Frames, s.ExpectedFrames,
+                    Math.Round(s.FramesPerSecond, 1), s.SecondsLeft is { } sl ? Math.Round(sl, 1) : null), ProgressLineJson.Default.ProgressLine));
                 output.Flush();
                 break;
         }
@@ -54,3 +48,16 @@ public sealed class RenderProgress(TextWriter output, ProgressStyle style, strin
         if (style == ProgressStyle.Bar && lastLength > 0) { output.WriteLine(); lastLength = 0; }
     }
 }
+
+/// <summary>One update of <c>--progress json</c>.</summary>
+sealed record ProgressLine(
+    [property: JsonPropertyName("progress")] double Progress,
+    [property: JsonPropertyName("frames")] long Frames,
+    [property: JsonPropertyName("expected_frames")] long ExpectedFrames,
+    [property: JsonPropertyName("fps")] double Fps,
+    [property: JsonPropertyName("seconds_left")] double? SecondsLeft);
+
+// Generated at build time: every worker writes these from its first frames, and the serializer's
+// reflection would first spend tens of milliseconds learning the type on the drawing thread.
+[JsonSerializable(typeof(ProgressLine))]
+sealed partial class ProgressLineJson : JsonSerializerContext;

@@ -55,15 +55,16 @@ public sealed class VideoRender
     /// piece of the timeline, null when none is left) are drawn and encoded, each into its segment; the
     /// worker that writes the sound runs to the recording's end. Returns the frames of each piece it made.
     /// </summary>
+    /// <param name="mark">Told the name of each step of the start as it is reached (the parent sets the workers' starts against each other).</param>
     public static IReadOnlyList<(int Piece, long Frames)> RunChunk(RenderJob job, RenderChunk chunk, Func<int?> claimPiece,
-        Action<RenderStatus>? progress, CancellationToken cancel, string? logFolder = null)
+        Action<RenderStatus>? progress, CancellationToken cancel, string? logFolder = null, Action<string>? mark = null)
     {
         var work = Path.GetDirectoryName(Path.GetFullPath(chunk.SegmentStem))!;
         var settings = Directory.CreateTempSubdirectory("wishreel-render-settings-").FullName;
         try
         {
             var share = new Share(chunk, claimPiece);
-            Record(job, work, settings, logFolder, progress, cancel, instrument: null, share);
+            Record(job, work, settings, logFolder, progress, cancel, instrument: null, share, mark);
             return share.Plan.Segments.Select(s => (s.Piece, s.Frames)).ToList();
         }
         finally { TryDelete(() => Directory.Delete(settings, true)); }
@@ -110,8 +111,11 @@ public sealed class VideoRender
     }
 
     static string? Record(RenderJob job, string work, string settings, string? logFolder, Action<RenderStatus>? progress, CancellationToken cancel,
-        Action<World>? instrument, Share? share)
+        Action<World>? instrument, Share? share, Action<string>? mark = null)
     {
+        // The song is decoded while the window opens and the screens before the recording run, instead of
+        // holding up the frame that hands the theme over (a frame waits for its song to be decoded).
+        if (!job.Song.Contains("://", StringComparison.Ordinal)) AudioClip.Prefetch(job.Song);
         PlayerApp app;
         try
         {
@@ -125,6 +129,7 @@ public sealed class VideoRender
         {
             throw new RenderException(e.Message);
         }
+        mark?.Invoke("player");
         using (app)
         {
             string? finished = null, failed = null;
@@ -135,14 +140,16 @@ public sealed class VideoRender
                     failed ??= line.Text[ExportFailedPrefix.Length..];
             };
             instrument?.Invoke(app.World);
-            if (share != null) DrawOnlyTheShare(app.World, share);
+            if (share != null) DrawOnlyTheShare(app.World, share, mark);
             app.Start();
+            mark?.Invoke("scene");
             if (StackManager.Instance is { } state) state.VideoType = job.VideoType;
 
             app.Bridge.SendMessage("UserData", "SpritePathString", string.Join(UserData.ListSeparator, job.Photos));
             app.Bridge.SendMessage("UserData", "FromArrangeImages", string.Join(UserData.FieldSeparator, job.Photos[0], job.Song, job.Theme));
             if (!app.RunUntil(() => cancel.IsCancellationRequested || ThemeShown(job.Theme), ThemeTimeout))
                 throw new RenderException($"the theme \"{job.Theme}\" did not appear within {ThemeTimeout.TotalSeconds:0} s (see the log)");
+            mark?.Invoke("theme");
             // The theme toggle's own switch may show the theme once more a frame or two later (and read
             // its texts back again): the texts go in once the screen has settled.
             app.RunFrames(SettleFrames);
@@ -150,6 +157,7 @@ public sealed class VideoRender
                 throw new RenderException($"the theme \"{job.Theme}\" did not settle within {ThemeTimeout.TotalSeconds:0} s (see the log)");
             if (cancel.IsCancellationRequested) throw new RenderCancelledException();
             if (job.ChangesTexts) PutTexts(job);
+            mark?.Invoke("settled");
 
             // The host's answer to the export request, as the desktop app gives it at once.
             app.Bridge.SendMessage("UserData", "SaveVideo", "");
@@ -157,6 +165,7 @@ public sealed class VideoRender
             var sinceReport = Stopwatch.StartNew();
             long startFrame = -1;
             RenderStatus? lastStatus = null;
+            bool recording = false;
             app.RunFastForward(() =>
             {
                 if (cancel.IsCancellationRequested)
@@ -165,6 +174,7 @@ public sealed class VideoRender
                     return false;
                 }
                 if (finished != null || failed != null || wall.Elapsed > ExportTimeout) return false;
+                if (!recording && NextFrame() != null) { recording = true; mark?.Invoke("recording"); }
                 if (share != null)
                 {
                     if (ExpectedFrames() is { } expected && NextFrame() is { } next) share.Advance(expected, next);
@@ -210,7 +220,7 @@ public sealed class VideoRender
     /// A worker's encoder writes only its pieces, and its renderer draws only their frames: the rest of
     /// the simulation, the screens before the recording included, runs without pictures.
     /// </summary>
-    static void DrawOnlyTheShare(World world, Share share)
+    static void DrawOnlyTheShare(World world, Share share, Action<string>? mark)
     {
         // Workers side by side already fill the cores: each encoder gets one thread, which keeps pace with a
         // worker's drawing (about 6 ms a frame) and spends 6 % less CPU than two (no frame threads to keep in step).
@@ -222,13 +232,21 @@ public sealed class VideoRender
             YuvReadback = options.YuvReadback, X264Params = options.X264Params,
         }, share.Plan, share.Chunk.Audio));
         var renderer = world.GetService<RaylibRenderer>() ?? throw new RenderException("a render worker needs a window to draw in");
+        bool drawn = false;
         renderer.SkipDrawing = () =>
+        {
+            var skip = Skip();
+            if (!skip && !drawn) { drawn = true; mark?.Invoke("drawn"); }
+            return skip;
+        };
+
+        bool Skip()
         {
             if (NextFrame() is not { } next) return true;
             // The recording's first frame is drawn in the frame it starts, before its length is known.
             if (share.Plan.Last == null) return !share.FirstPieceIsOurs;
             return !share.Draws(next);
-        };
+        }
     }
 
     const string ExportFailedPrefix = "Export failed: ";

@@ -70,6 +70,46 @@ public class AudioDecodingTests : IDisposable
         Assert.InRange(crossings / (left.Length / 44100.0), 435, 445);
     }
 
+    /// <summary>
+    /// The recording loads the song the personalisation screen has just decoded, and a render decodes its
+    /// song ahead while the player starts: a clip then takes those samples, handed over in the frame a
+    /// decoding would have handed them over (fixed steps must give the same frames either way); a file
+    /// written since is decoded anew.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_song_decoded_before_is_the_same_clip_in_the_same_frame_until_its_file_is_rewritten(bool decodedAhead)
+    {
+        var path = Path.Combine(dir, "song.wav");
+        var runner = new FixedStepRunner(world, 30);
+        float[] Write(double frequency)
+        {
+            var samples = TestSound.Sine(frequency, 0.5, 22050, 2);
+            File.WriteAllBytes(path, TestSound.Wav(samples, 2, 22050, 16));
+            return samples;
+        }
+        void LoadsInOneFrameAs(float[] expected)
+        {
+            if (decodedAhead) AudioClip.Prefetch(path);
+            var clip = AudioClip.LoadFile(path);
+            Assert.Equal(AudioLoadState.Loading, clip.LoadState);
+            runner.Step();
+            Assert.Equal((AudioLoadState.Loaded, 2, 22050, expected.Length / 2L), (clip.LoadState, clip.Channels, clip.Frequency, clip.Samples));
+            var data = new float[expected.Length];
+            clip.GetData(data, 0);
+            for (int i = 0; i < expected.Length; i++) Assert.True(Math.Abs(expected[i] - data[i]) <= 1.5 / 32768, $"sample {i}: {data[i]} for {expected[i]}");
+        }
+
+        var tone = Write(440);
+        LoadsInOneFrameAs(tone);
+        LoadsInOneFrameAs(tone);
+        // As long as before, other samples, written later: another song.
+        var higher = Write(880);
+        File.SetLastWriteTimeUtc(path, File.GetLastWriteTimeUtc(path).AddSeconds(1));
+        LoadsInOneFrameAs(higher);
+    }
+
     public static TheoryData<string, byte[]> Undecodable => new()
     {
         { "not-a-song.mp3", "This text only pretends to be a song.\n"u8.ToArray().SelectMany(b => Enumerable.Repeat(b, 50)).ToArray() },
