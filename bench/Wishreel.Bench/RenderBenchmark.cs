@@ -109,7 +109,7 @@ public sealed class RenderBenchmark : IBenchmark
     /// <summary>
     /// Milliseconds of each step of the workers' start (the first from the parent's own start, the others
     /// from the step before), averaged over the workers; the parent's start to the workers' first drawn
-    /// frames (mean and last); and the join.
+    /// frames (mean and last); the join; and how long workers wait at the end for the last one.
     /// </summary>
     static IEnumerable<(string Step, double Ms)> StartSplit(JsonElement times)
     {
@@ -132,6 +132,14 @@ public sealed class RenderBenchmark : IBenchmark
         yield return ("first_recorded_frame_mean", Mean(firstDrawn));
         yield return ("first_recorded_frame_last", firstDrawn.DefaultIfEmpty(0).Max());
         yield return ("join", At(parent, "joined") - At(parent, "joining") ?? 0);
+        // The render's end: how long the workers that finish first wait for the last one (pieces are handed
+        // out in order, so this is what the last pieces' lengths cost).
+        var done = workers.Select(w => At(w, "done")).OfType<long>().ToList();
+        if (done.Count > 0)
+        {
+            yield return ("tail_idle_mean", Mean(done.Select(d => done.Max() - d)));
+            yield return ("tail_spread", done.Max() - done.Min());
+        }
     }
 
     static double LoadAverage() =>

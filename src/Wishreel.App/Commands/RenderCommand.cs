@@ -112,6 +112,8 @@ public static partial class Commands
         Mark("resolved", StartMarks.Now());
         // Workers write no log: their parent reports what went wrong, and several writers would garble one file.
         var made = VideoRender.RunChunk(job, share, Next, progress, cancel, logFolder: null, mark: name => Mark(name, StartMarks.Now()));
+        // When each worker is through says how evenly the render's last pieces ended (benchmarks read it).
+        Mark("done", StartMarks.Now());
         return string.Join(Environment.NewLine, made.Select(m => $"made {m.Piece} {m.Frames}"));
     });
 

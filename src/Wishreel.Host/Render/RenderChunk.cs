@@ -24,12 +24,34 @@ public sealed record RenderChunk(int Worker, int Workers, int Pieces, string Seg
     /// recording may run a little past its song's estimate); a piece past a short recording is empty.
     /// Every worker and the parent compute the same ranges from the same expectation.
     /// </summary>
+    /// <remarks>
+    /// Pieces are handed out in order, so the render ends when the last workers finish the last pieces,
+    /// and whoever finishes first sits idle meanwhile: the pieces shrink toward the end, from about twice
+    /// the average to a second, so the last ones end close together. A recording with fewer seconds than
+    /// pieces is cut evenly.
+    /// </remarks>
     public static (long Start, long End) Range(int piece, int pieces, long expectedFrames)
     {
-        // Rounded down, so that the last piece, which runs to the recording's end, starts before the expected end.
-        long StartOf(int i) => i == 0 ? 0 : Math.Max(Alignment, (long)Math.Floor(expectedFrames * (double)i / pieces / Alignment) * Alignment);
-        var start = StartOf(piece);
-        var end = piece == pieces - 1 ? long.MaxValue : StartOf(piece + 1);
+        var start = StartOf(piece, pieces, expectedFrames);
+        var end = piece == pieces - 1 ? long.MaxValue : StartOf(piece + 1, pieces, expectedFrames);
         return (start, Math.Max(start, end));
+    }
+
+    static long StartOf(int piece, int pieces, long expectedFrames)
+    {
+        if (piece == 0) return 0;
+        // Whole seconds a piece can start on: the last piece starts within the recording's last second.
+        long seconds = (expectedFrames + Alignment - 1) / Alignment;
+        if (pieces > 1 && seconds >= pieces)
+        {
+            // Piece i lasts 1 + (pieces - 1 - i) × step seconds, the lengths summing to the seconds. Rounded up,
+            // starts at least a second apart stay so, a piece's extra fraction goes to the one before it, and
+            // the last starts a second before the end.
+            double step = 2.0 * (seconds - pieces) / ((double)pieces * (pieces - 1));
+            double before = piece + step * (piece * (pieces - 1.0) - piece * (piece - 1.0) / 2);
+            return (long)Math.Ceiling(before - 1e-9) * Alignment;
+        }
+        // Rounded down, so that the last piece, which runs to the recording's end, starts before the expected end.
+        return Math.Max(Alignment, (long)Math.Floor(expectedFrames * (double)piece / pieces / Alignment) * Alignment);
     }
 }
