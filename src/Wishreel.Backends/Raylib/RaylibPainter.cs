@@ -241,9 +241,10 @@ public sealed unsafe class RaylibPainter : IPainter
         Emit(vertices, textureId, plain);
     }
 
-    // An opaque stretch smaller than this (canvas units², about a hundredth of the canvas) stays blended
-    // with its neighbours: switching blending flushes the batch, which costs more than blending it.
-    const float MinUnblendedArea = ScreenCanvas.Width * ScreenCanvas.Height / 100f;
+    // An opaque stretch smaller than this (canvas units², a twenty-fifth of the canvas) stays blended with
+    // its neighbours: switching blending flushes the batch twice, which a balloon's opaque body (a fortieth
+    // of the canvas) does not win back.
+    const float MinUnblendedArea = ScreenCanvas.Width * ScreenCanvas.Height / 25f;
 
     /// <summary>
     /// A draw partly opaque — a shape's opaque inside and its soft edge fading out around it — draws its
