@@ -129,5 +129,24 @@ public static class DrawCoverage
         return flat;
     }
 
+    /// <summary>
+    /// A triangle whose three corners reach the GL with alpha 0 (their alpha rounds to the byte 0): every
+    /// pixel it covers then gets alpha 0 from the shader, texture or not, which the blend weighs at nothing.
+    /// Glows and vignettes that fade to nothing at their rim are partly made of such triangles.
+    /// </summary>
+    public static bool IsTransparent(in Vertex a, in Vertex b, in Vertex c) =>
+        a.Color.ToBytes().A == 0 && b.Color.ToBytes().A == 0 && c.Color.ToBytes().A == 0;
+
+    /// <summary>A triangle whose corners all reach the GL fully opaque (alpha byte 255).</summary>
+    public static bool IsOpaque(in Vertex a, in Vertex b, in Vertex c) =>
+        a.Color.ToBytes().A == 255 && b.Color.ToBytes().A == 255 && c.Color.ToBytes().A == 255;
+
+    /// <summary>Twice the triangle's area, in canvas units (0 for a corner that is not a number).</summary>
+    public static float TwiceArea(in Vertex a, in Vertex b, in Vertex c)
+    {
+        float twice = MathF.Abs(Cross(a.Position, b.Position, c.Position));
+        return float.IsFinite(twice) ? twice : 0f;
+    }
+
     static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
 }

@@ -14,6 +14,8 @@ public sealed class DrawStats
     public int Hidden;
     /// <summary>Draws left out because they cannot change a pixel (transparent, without area, outside the target or their mask).</summary>
     public int Invisible;
+    /// <summary>Triangles left out of the draws that stayed because their corners are all transparent.</summary>
+    public int TransparentTriangles;
     /// <summary>Draws whose bounds hold the whole target, and of them those opaque enough to hide what is under them.</summary>
     public int FullTarget, FullTargetOpaque;
     /// <summary>Whether the target's clear was left out (a covering draw paints every pixel).</summary>
@@ -29,13 +31,13 @@ public sealed class DrawStats
 
     public void Reset()
     {
-        Submitted = Hidden = Invisible = FullTarget = FullTargetOpaque = Calls = Flushes = FlushShader = FlushBlend = FlushMask = 0;
+        Submitted = Hidden = Invisible = TransparentTriangles = FullTarget = FullTargetOpaque = Calls = Flushes = FlushShader = FlushBlend = FlushMask = 0;
         Pixels = PixelsBlended = PixelsTextured = PixelsMaskTested = 0;
         ClearHidden = false;
     }
 
     public string Describe(int targetPixels) =>
-        $"draws {Submitted} hidden {Hidden} invisible {Invisible} full-target {FullTarget} (opaque {FullTargetOpaque}) clear-hidden {(ClearHidden ? 1 : 0)} " +
+        $"draws {Submitted} hidden {Hidden} invisible {Invisible} transparent-triangles {TransparentTriangles} full-target {FullTarget} (opaque {FullTargetOpaque}) clear-hidden {(ClearHidden ? 1 : 0)} " +
         $"calls {Calls} flushes {Flushes} (shader {FlushShader} blend {FlushBlend} mask {FlushMask}) pixels {Pixels:0} ({Pixels / Math.Max(1, targetPixels):0.00} targets: " +
         $"blended {PixelsBlended / Math.Max(1, targetPixels):0.00} textured {PixelsTextured / Math.Max(1, targetPixels):0.00} mask-tested {PixelsMaskTested / Math.Max(1, targetPixels):0.00})";
 }

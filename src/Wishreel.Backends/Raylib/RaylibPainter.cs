@@ -116,6 +116,7 @@ public sealed unsafe class RaylibPainter : IPainter
         if (Shortcuts)
         {
             if (DrawCoverage.CannotChangeAPixel(vertices, WholeCanvas)) { Stats.Invisible++; return; }
+            vertices = WithoutTransparentTriangles(vertices);
             if (covers)
             {
                 Stats.Hidden += list.Draws;
@@ -125,6 +126,29 @@ public sealed unsafe class RaylibPainter : IPainter
             }
         }
         list.Draw(vertices, textureId, plain, opaqueTexture);
+    }
+
+    Vertex[] kept = new Vertex[1024];
+
+    /// <summary>
+    /// The draw without its triangles that cannot change a pixel (<see cref="DrawCoverage.IsTransparent"/>):
+    /// the rasteriser would still shade and blend every pixel under them.
+    /// </summary>
+    ReadOnlySpan<Vertex> WithoutTransparentTriangles(ReadOnlySpan<Vertex> vertices)
+    {
+        int count = vertices.Length - vertices.Length % 3;
+        int first = 0;
+        while (first < count && !DrawCoverage.IsTransparent(vertices[first], vertices[first + 1], vertices[first + 2])) first += 3;
+        if (first >= count) return vertices;
+        if (kept.Length < count) kept = new Vertex[count];
+        vertices[..first].CopyTo(kept);
+        int n = first;
+        for (int i = first; i < count; i += 3)
+        {
+            if (DrawCoverage.IsTransparent(vertices[i], vertices[i + 1], vertices[i + 2])) { Stats.TransparentTriangles++; continue; }
+            kept[n++] = vertices[i]; kept[n++] = vertices[i + 1]; kept[n++] = vertices[i + 2];
+        }
+        return kept.AsSpan(0, n);
     }
 
     void CountFullTarget(ReadOnlySpan<Vertex> vertices, bool opaque)
@@ -208,8 +232,49 @@ public sealed unsafe class RaylibPainter : IPainter
             return;
         }
         UseShader(ShaderFor(plain));
+        if (Shortcuts && opaqueTexture && !opaque && shaped.Count == 0)
+        {
+            EmitOpaqueRunsUnblended(vertices, textureId, plain);
+            return;
+        }
         Blend(!opaque || shaped.Count > 0);
         Emit(vertices, textureId, plain);
+    }
+
+    // An opaque stretch smaller than this (canvas units², a twenty-fifth of the canvas) stays blended with
+    // its neighbours: switching blending flushes the batch twice, which a balloon's opaque body (a fortieth
+    // of the canvas) does not win back.
+    const float MinUnblendedArea = ScreenCanvas.Width * ScreenCanvas.Height / 25f;
+
+    /// <summary>
+    /// A draw partly opaque — a shape's opaque inside and its soft edge fading out around it — draws its
+    /// opaque stretches of triangles without blending and the rest blended, in their order, so each pixel
+    /// gets what the blended draw would have given it.
+    /// </summary>
+    void EmitOpaqueRunsUnblended(ReadOnlySpan<Vertex> vertices, uint textureId, bool plain)
+    {
+        int count = vertices.Length - vertices.Length % 3;
+        int blendedFrom = 0;
+        for (int i = 0; i < count;)
+        {
+            if (!DrawCoverage.IsOpaque(vertices[i], vertices[i + 1], vertices[i + 2])) { i += 3; continue; }
+            int end = i;
+            float twiceArea = 0;
+            while (end < count && DrawCoverage.IsOpaque(vertices[end], vertices[end + 1], vertices[end + 2]))
+            {
+                twiceArea += DrawCoverage.TwiceArea(vertices[end], vertices[end + 1], vertices[end + 2]);
+                end += 3;
+            }
+            if (twiceArea / 2 >= MinUnblendedArea)
+            {
+                if (i > blendedFrom) { Blend(true); Emit(vertices[blendedFrom..i], textureId, plain); }
+                Blend(false);
+                Emit(vertices[i..end], textureId, plain);
+                blendedFrom = end;
+            }
+            i = end;
+        }
+        if (count > blendedFrom) { Blend(true); Emit(vertices[blendedFrom..count], textureId, plain); }
     }
 
     static bool AllOpaque(ReadOnlySpan<Vertex> vertices)

@@ -102,7 +102,12 @@ public sealed class MeshBuilder
         float side = area >= 0 ? 1 : -1; // the inward normal's side for counter-clockwise rings
         for (int i = 0; i < n; i++)
         {
-            var prev = ring[(i + n - 1) % n]; var cur = ring[i]; var next = ring[(i + 1) % n];
+            // The nearest neighbours apart from this point: a point repeated in the ring has no direction of its own.
+            var cur = ring[i];
+            var prev = cur; var next = cur;
+            for (int k = 1; k < n && prev == cur; k++) prev = ring[(i + n - k) % n];
+            for (int k = 1; k < n && next == cur; k++) next = ring[(i + k) % n];
+            if (prev == cur || next == cur) { result[i] = cur; continue; }
             var d0 = Vector2.Normalize(cur - prev); var d1 = Vector2.Normalize(next - cur);
             var n0 = new Vector2(-d0.Y, d0.X) * side; var n1 = new Vector2(-d1.Y, d1.X) * side;
             var miter = n0 + n1;

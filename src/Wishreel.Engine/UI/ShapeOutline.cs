@@ -47,9 +47,14 @@ public static class ShapeOutline
             for (int i = 0; i <= perCorner; i++)
             {
                 float a = start + i * (MathF.PI / 2) / perCorner;
-                pts.Add(centres[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
+                var p = centres[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+                // A side as long as the corners' diameter has no straight part: the corners meet in one point,
+                // which is kept once (a repeated point has no edge direction, and the soft edge is built from those).
+                if (pts.Count > 0 && Vector2.DistanceSquared(pts[^1], p) < 1e-6f) continue;
+                pts.Add(p);
             }
         }
+        if (pts.Count > 1 && Vector2.DistanceSquared(pts[^1], pts[0]) < 1e-6f) pts.RemoveAt(pts.Count - 1);
         return pts.ToArray();
     }
 
