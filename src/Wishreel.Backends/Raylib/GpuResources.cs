@@ -50,7 +50,8 @@ public sealed unsafe class GpuResources : IDisposable
             lock (owned) owned.Add((new WeakReference<Engine.Texture>(t), gpu));
         }
         if (gpu.Revision == t.Revision && gpu.Texture.Id != 0) return gpu;
-        fixed (byte* px = t.RawPixels)
+        var pixels = t.ReadPixels;
+        fixed (byte* px = pixels)
         {
             if (gpu.Texture.Id != 0 && gpu.Texture.Width == t.Width && gpu.Texture.Height == t.Height)
                 RL.UpdateTexture(gpu.Texture, px);
@@ -63,8 +64,10 @@ public sealed unsafe class GpuResources : IDisposable
             }
         }
         RL.SetTextureFilter(gpu.Texture, t.Filter == Engine.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
-        gpu.Opaque = EveryPixelOpaque(t.RawPixels);
+        gpu.Opaque = EveryPixelOpaque(pixels);
         gpu.Revision = t.Revision;
+        // Pixels that can be read again from their source need not stay in memory beside the GPU copy.
+        t.Uploaded();
         return gpu;
     }
 

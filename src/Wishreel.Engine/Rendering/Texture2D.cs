@@ -8,6 +8,11 @@ namespace Wishreel.Engine;
 /// <see cref="DropPixels"/>): it keeps its size, so pictures made over it stay valid, and draws
 /// nothing until <see cref="SetPixels32"/> gives it pixels again. Pictures that are streamed in and
 /// out (a long photo list) live like that.
+/// <para>
+/// Pixels that can be read again from where they came from (a photo file) can also live only on the
+/// GPU (<see cref="ReleasePixelsAfterUpload"/>): they are let go once uploaded, and decoded again
+/// if anything reads them.
+/// </para>
 /// </summary>
 public sealed class Texture2D : Texture
 {
@@ -15,6 +20,10 @@ public sealed class Texture2D : Texture
     public const int MaxSide = 8192;
 
     byte[] pixels;
+    // Set while the pixels can be had again from their source: they are let go after each upload.
+    Func<DecodedImage>? reread;
+    // The pixels were let go after their upload; the GPU copy is current, reading them rereads them.
+    bool onlyOnGpu;
 
     public Texture2D(int width, int height, Color? fill = null)
     {
@@ -51,7 +60,56 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>False while the texture has no pixels (see <see cref="WithoutPixels"/>, <see cref="DropPixels"/>).</summary>
-    public bool HasPixels => pixels.Length != 0;
+    public bool HasPixels => pixels.Length != 0 || onlyOnGpu;
+
+    /// <summary>
+    /// Lets the pixels go once the backend has uploaded them (see <see cref="Uploaded"/>), keeping the GPU
+    /// copy: <paramref name="source"/> gives the same pixels again (top row first) if anything reads them.
+    /// Writing pixels in any other way ends this: what was written cannot be read again from the source.
+    /// </summary>
+    public void ReleasePixelsAfterUpload(Func<DecodedImage> source) => reread = source;
+
+    /// <summary>The backend has the current pixels on the GPU; pixels that can be read again are let go.</summary>
+    public void Uploaded()
+    {
+        if (reread == null || pixels.Length == 0) return;
+        pixels = Array.Empty<byte>();
+        onlyOnGpu = true;
+    }
+
+    /// <summary>Whether the pixels live only in the GPU copy now (they are decoded again when read).</summary>
+    public bool PixelsOnlyOnGpu => onlyOnGpu;
+
+    /// <summary>The pixels to read, RGBA, bottom row first (decoded again if they were let go after their upload).</summary>
+    public ReadOnlySpan<byte> ReadPixels => Current();
+
+    byte[] Current()
+    {
+        if (!onlyOnGpu) return pixels;
+        onlyOnGpu = false;
+        DecodedImage? again = null;
+        string? problem = null;
+        try { again = reread!(); }
+        catch (Exception e) { problem = e.Message; }
+        if (again != null && (again.Width != Width || again.Height != Height))
+            problem = $"it came back {again.Width}x{again.Height}";
+        if (problem != null)
+        {
+            Debug.LogWarning($"The pixels of {this} could not be read again ({problem}); they are transparent");
+            pixels = new byte[Width * Height * 4];
+            reread = null;
+        }
+        else pixels = again!.FlipRowsToBottomFirst();
+        return pixels;
+    }
+
+    // Pixels are about to be written: they can no longer be had again from their source.
+    byte[] Writable()
+    {
+        var current = Current();
+        reread = null;
+        return current;
+    }
 
     /// <summary>
     /// Frees the pixels and the backend's copy and keeps the size; the texture draws nothing until
@@ -61,12 +119,13 @@ public sealed class Texture2D : Texture
     {
         if (!HasPixels) return;
         pixels = Array.Empty<byte>();
+        onlyOnGpu = false;
         Revision++;
         Release();
     }
 
     /// <summary>The raw pixels, RGBA, bottom row first (empty while there are none). Call <see cref="Apply"/> after writing into it.</summary>
-    public byte[] RawPixels => pixels;
+    public byte[] RawPixels => Writable();
 
     /// <summary>The pixel at (x, y), clamped to the edges; transparent while the texture has no pixels.</summary>
     public Color GetPixel(int x, int y)
@@ -74,6 +133,7 @@ public sealed class Texture2D : Texture
         if (!HasPixels) return Color.Clear;
         x = Math.Clamp(x, 0, Width - 1); y = Math.Clamp(y, 0, Height - 1);
         int i = (y * Width + x) * 4;
+        var pixels = Current();
         return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
     }
 
@@ -94,12 +154,14 @@ public sealed class Texture2D : Texture
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height || !HasPixels) return;
         var (r, g, b, a) = c.ToBytes();
         int i = (y * Width + x) * 4;
+        var pixels = Writable();
         pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a;
     }
 
     public void Fill(Color c)
     {
         var (r, g, b, a) = c.ToBytes();
+        var pixels = Writable();
         for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a; }
     }
 
@@ -108,6 +170,7 @@ public sealed class Texture2D : Texture
     {
         var result = new Color[Width * Height];
         if (!HasPixels) return result;
+        var pixels = Current();
         for (int i = 0; i < result.Length; i++)
             result[i] = Color.FromBytes(pixels[i * 4], pixels[i * 4 + 1], pixels[i * 4 + 2], pixels[i * 4 + 3]);
         return result;
@@ -119,7 +182,9 @@ public sealed class Texture2D : Texture
         int expected = Width * Height * 4;
         if (rgba.Length != expected)
             throw new ArgumentException($"expected {expected} bytes for {Width}x{Height}, got {rgba.Length}");
-        if (!HasPixels) pixels = new byte[expected];
+        reread = null;
+        onlyOnGpu = false;
+        if (pixels.Length == 0) pixels = new byte[expected];
         rgba.CopyTo(pixels);
     }
 
@@ -132,7 +197,9 @@ public sealed class Texture2D : Texture
         if (decoded.Width != Width || decoded.Height != Height)
             throw new ArgumentException($"the decoded image is {decoded.Width}x{decoded.Height}, the texture {Width}x{Height}");
         int stride = Width * 4;
-        if (!HasPixels) pixels = new byte[stride * Height];
+        reread = null;
+        onlyOnGpu = false;
+        if (pixels.Length == 0) pixels = new byte[stride * Height];
         for (int y = 0; y < Height; y++)
             Buffer.BlockCopy(decoded.Rgba, y * stride, pixels, (Height - 1 - y) * stride, stride);
     }
@@ -146,6 +213,8 @@ public sealed class Texture2D : Texture
         CheckSize(width, height);
         Width = width; Height = height;
         pixels = new byte[width * height * 4];
+        reread = null;
+        onlyOnGpu = false;
         Revision++;
     }
 
@@ -161,6 +230,8 @@ public sealed class Texture2D : Texture
         CheckSize(decoded.Width, decoded.Height);
         Width = decoded.Width; Height = decoded.Height;
         pixels = decoded.FlipRowsToBottomFirst();
+        reread = null;
+        onlyOnGpu = false;
         Revision++;
     }
 
@@ -168,7 +239,7 @@ public sealed class Texture2D : Texture
     public byte[] EncodeToPng()
     {
         if (!HasPixels) throw new InvalidOperationException($"{this} has no pixels to encode");
-        return ImageCodec.Current.EncodePng(new DecodedImage(Width, Height, DecodedImage.FlipRows(pixels, Width, Height)));
+        return ImageCodec.Current.EncodePng(new DecodedImage(Width, Height, DecodedImage.FlipRows(Current(), Width, Height)));
     }
 
     static void CheckSize(int width, int height)

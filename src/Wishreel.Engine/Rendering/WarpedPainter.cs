@@ -12,19 +12,30 @@ public sealed class WarpedPainter(IPainter inner, IDrawWarp warp) : IPainter
 {
     const float LongestEdge = 48f;
     const int MaxCuts = 4;
-    readonly List<Vertex> bent = new();
+    // A painter is made for every warped object in every frame, and a page cut small comes to megabytes of
+    // vertices: the cut triangles go into buffers kept by the thread instead, one for each warp inside
+    // another (the inner painter cuts while the outer one's are still being drawn).
+    [ThreadStatic] static List<List<Vertex>>? buffers;
+    [ThreadStatic] static int nesting;
 
     public RenderTexture? Target => inner.Target;
     public IFontMetrics Fonts => inner.Fonts;
 
     public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture)
     {
-        bent.Clear();
-        for (int i = 0; i + 2 < vertices.Length; i += 3) Cut(vertices[i], vertices[i + 1], vertices[i + 2], 0);
-        if (bent.Count > 0) inner.DrawTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bent), texture);
+        buffers ??= new();
+        if (nesting == buffers.Count) buffers.Add(new());
+        var bent = buffers[nesting++];
+        try
+        {
+            bent.Clear();
+            for (int i = 0; i + 2 < vertices.Length; i += 3) Cut(bent, vertices[i], vertices[i + 1], vertices[i + 2], 0);
+            if (bent.Count > 0) inner.DrawTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bent), texture);
+        }
+        finally { nesting--; }
     }
 
-    void Cut(Vertex a, Vertex b, Vertex c, int depth)
+    void Cut(List<Vertex> bent, Vertex a, Vertex b, Vertex c, int depth)
     {
         float longest = MathF.Max(Vector2.DistanceSquared(a.Position, b.Position),
             MathF.Max(Vector2.DistanceSquared(b.Position, c.Position), Vector2.DistanceSquared(c.Position, a.Position)));
@@ -36,10 +47,10 @@ public sealed class WarpedPainter(IPainter inner, IDrawWarp warp) : IPainter
             return;
         }
         Vertex ab = Mid(a, b), bc = Mid(b, c), ca = Mid(c, a);
-        Cut(a, ab, ca, depth + 1);
-        Cut(ab, b, bc, depth + 1);
-        Cut(ca, bc, c, depth + 1);
-        Cut(ab, bc, ca, depth + 1);
+        Cut(bent, a, ab, ca, depth + 1);
+        Cut(bent, ab, b, bc, depth + 1);
+        Cut(bent, ca, bc, c, depth + 1);
+        Cut(bent, ab, bc, ca, depth + 1);
     }
 
     static Vertex Mid(Vertex p, Vertex q) =>

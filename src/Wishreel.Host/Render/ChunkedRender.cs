@@ -59,6 +59,9 @@ public static class ChunkedRender
                 // A worker's hidden window takes no typing: without a compose table its X input method
                 // does not parse the locale's whole compose file (about 20 ms of every worker's start).
                 start.Environment["XCOMPOSEFILE"] = "/dev/null";
+                // One malloc arena: the software GL's threads and the runtime's each got an arena of their own,
+                // which kept what the shader compiler had freed (25-30 MB of a worker's 290), for no CPU saved.
+                start.Environment.TryAdd("MALLOC_ARENA_MAX", "1");
                 return start;
             }).ToList();
             // Started side by side: each start forks this process (a few milliseconds), and one after

@@ -192,6 +192,10 @@ public sealed class PhotoAlbum
         {
             photo.Texture.SetDecodedPixels(decoded!);
             photo.Texture.Apply();
+            // Once on the GPU only the picture's copy there is drawn: its pixels are decoded again from
+            // the file if anything reads them, instead of a second copy staying in memory all along.
+            var path = photo.Path;
+            photo.Texture.ReleasePixelsAfterUpload(() => PhotoFile.Decode(path));
             photo.Stage = Stage.Ready;
         }
         else photo.Stage = Stage.Waiting; // no longer wanted by the time it arrived

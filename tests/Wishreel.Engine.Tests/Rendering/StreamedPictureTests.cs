@@ -41,6 +41,43 @@ public class StreamedPictureTests : IDisposable
     }
 
     [Fact]
+    public void Pixels_let_go_after_their_upload_are_read_again_from_their_source_when_read()
+    {
+        var top = Enumerable.Repeat((byte)200, 16).Concat(Enumerable.Repeat((byte)10, 16)).ToArray(); // top row first
+        int reads = 0;
+        var t = Texture2D.WithoutPixels(4, 2, "photo");
+        t.SetDecodedPixels(new DecodedImage(4, 2, top));
+        t.ReleasePixelsAfterUpload(() => { reads++; return new DecodedImage(4, 2, top.ToArray()); });
+        var uploaded = t.ReadPixels.ToArray();
+        t.Uploaded();
+
+        Assert.True(t.PixelsOnlyOnGpu);
+        Assert.True(t.HasPixels); // still drawn: the GPU copy is current
+        Assert.Equal(0, reads);
+        Assert.Equal(uploaded, t.ReadPixels.ToArray()); // the same rows, bottom first, as uploaded
+        Assert.Equal(10 / 255f, t.GetPixel(0, 0).R, 3);
+        Assert.Equal(1, reads);
+        t.Uploaded();
+        Assert.True(t.PixelsOnlyOnGpu);
+
+        // Written pixels cannot come from the source again: they stay after the next upload.
+        t.SetPixel(0, 0, Color.White);
+        Assert.Equal(2, reads);
+        Assert.Equal(200 / 255f, t.GetPixel(0, 1).R, 3);
+        t.Uploaded();
+        Assert.False(t.PixelsOnlyOnGpu);
+        Assert.Equal(Color.White, t.GetPixel(0, 0));
+
+        // A source that fails (the file gone) leaves a transparent picture of the same size, not a crash.
+        var gone = Texture2D.WithoutPixels(4, 2, "gone");
+        gone.SetDecodedPixels(new DecodedImage(4, 2, top));
+        gone.ReleasePixelsAfterUpload(() => throw new IOException("no such file"));
+        gone.Uploaded();
+        Assert.Equal(Color.Clear, gone.GetPixel(1, 1));
+        Assert.Equal(32, gone.ReadPixels.Length);
+    }
+
+    [Fact]
     public void An_image_whose_picture_has_no_pixels_draws_nothing_until_they_come()
     {
         var o = SceneObject.Create("slot");
