@@ -223,16 +223,32 @@ public sealed class PlayerApp : IDisposable
     /// <summary>Frames shown in the window while fast-forwarding: one in this many (the others are drawn, not shown).</summary>
     public const int FastForwardPresentEvery = 6;
 
-    /// <summary>Runs frames at real pace until the person closes the window (or the process is stopped).</summary>
+    /// <summary>
+    /// Runs frames at real pace until the person closes the window, or the process is asked to end from
+    /// outside (SIGTERM from the session or <c>kill</c>, Ctrl-C or a closed terminal: see <see cref="EndSignals"/>).
+    /// </summary>
     public void RunUntilClosed()
     {
         if (interactiveRunner == null) throw new InvalidOperationException("RunUntilClosed needs the realtime runner");
+        using var signals = EndSignals.Listen(RequestEndFromOutside);
         while (!Stopping)
         {
             interactiveRunner.Run(() => Stopping || FastForwarding);
             if (!Stopping && FastForwarding) RunFastForward(() => FastForwarding);
         }
     }
+
+    volatile bool endFromOutside;
+    bool endFromOutsideHandled;
+
+    /// <summary>Asks the app to end as soon as the frame thread looks (any thread may call it; signals do).</summary>
+    public void RequestEndFromOutside() => endFromOutside = true;
+
+    /// <summary>
+    /// What an end asked for from outside does, on the frame thread: nobody can be asked then, so by
+    /// default the app ends after this frame; the desktop host first waits for a finished video to be kept.
+    /// </summary>
+    public Action? EndFromOutside { get; set; }
 
     bool FastForwarding => FastForward?.Invoke() == true;
 
@@ -302,6 +318,14 @@ public sealed class PlayerApp : IDisposable
         get
         {
             if (quitting) return true;
+            if (endFromOutside && !endFromOutsideHandled)
+            {
+                endFromOutsideHandled = true;
+                World.Log.Write(LogLevel.Info, "The app was asked to end from outside (a signal)");
+                if (EndFromOutside != null) EndFromOutside();
+                else quitting = true;
+                if (quitting) return true;
+            }
             if (!WindowClosed || closeHeld) return false;
             // The window's close stays requested once made: it is asked about once, and held after a "no".
             if (CanClose?.Invoke() ?? true) return quitting = true;

@@ -23,6 +23,7 @@ public sealed class QuitGuard
     {
         var guard = new QuitGuard(app);
         app.CanClose = guard.MayEndNow;
+        app.EndFromOutside = guard.EndWithoutAsking;
         app.World.AddSystem(FramePhase.FrameStart, guard.EachFrame, order: 100);
         return guard;
     }
@@ -40,6 +41,22 @@ public sealed class QuitGuard
             app.World.Log.Write(LogLevel.Info, "Quit: the finished video is kept; the app ends");
             app.Quit();
         }
+    }
+
+    /// <summary>
+    /// An end asked for from outside (a signal): nobody is there to answer a question, so the app ends as
+    /// "Quit" would - a video being made is abandoned and leaves nothing - except that a finished video
+    /// being moved into the Videos folder is waited for first.
+    /// </summary>
+    public void EndWithoutAsking()
+    {
+        if (Keeping(app.World))
+        {
+            app.World.Log.Write(LogLevel.Info, "Quit: waiting until the finished video is in the Videos folder");
+            waitingForKeep = true;
+            return;
+        }
+        app.Quit();
     }
 
     /// <summary>True when nothing would be lost; else asks (or waits) and answers false.</summary>
