@@ -8,13 +8,17 @@ namespace Wishreel.Host;
 /// request the frame thread carries out cleanly - a video being made is abandoned with its working files,
 /// a finished one being kept is waited for - instead of the runtime's own ending, which can hang on the
 /// window's threads. A second signal is left to its default, so an app that cannot end still can be stopped.
+/// Listening starts before the app is made: a signal while the window opens is kept until it can be heard.
 /// </summary>
 public sealed class EndSignals : IDisposable
 {
     readonly List<PosixSignalRegistration> registrations = new();
+    readonly object gate = new();
+    Action? receiver;
+    bool requested;
     int received;
 
-    EndSignals(Action request)
+    EndSignals()
     {
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
         {
@@ -22,13 +26,23 @@ public sealed class EndSignals : IDisposable
             {
                 if (Interlocked.Increment(ref received) > 1) return; // the default: the process ends now
                 context.Cancel = true;
-                request();
+                Action? to;
+                lock (gate) { requested = true; to = receiver; }
+                to?.Invoke();
             }));
         }
     }
 
-    /// <summary>Turns the end signals into calls of <paramref name="request"/> until disposed.</summary>
-    public static EndSignals Listen(Action request) => new(request);
+    /// <summary>Listens for the end signals until disposed.</summary>
+    public static EndSignals Listen() => new();
+
+    /// <summary>From now on a signal calls <paramref name="request"/>; one that came already calls it at once.</summary>
+    public void SendTo(Action request)
+    {
+        bool already;
+        lock (gate) { receiver = request; already = requested; }
+        if (already) request();
+    }
 
     public void Dispose()
     {

@@ -224,13 +224,12 @@ public sealed class PlayerApp : IDisposable
     public const int FastForwardPresentEvery = 6;
 
     /// <summary>
-    /// Runs frames at real pace until the person closes the window, or the process is asked to end from
-    /// outside (SIGTERM from the session or <c>kill</c>, Ctrl-C or a closed terminal: see <see cref="EndSignals"/>).
+    /// Runs frames at real pace until the person closes the window, or the app is asked to end from
+    /// outside (<see cref="RequestEndFromOutside"/>, which the commands' <see cref="EndSignals"/> call).
     /// </summary>
     public void RunUntilClosed()
     {
         if (interactiveRunner == null) throw new InvalidOperationException("RunUntilClosed needs the realtime runner");
-        using var signals = EndSignals.Listen(RequestEndFromOutside);
         while (!Stopping)
         {
             interactiveRunner.Run(() => Stopping || FastForwarding);

@@ -14,6 +14,7 @@ public static partial class Commands
     public static int RunDesktop(PlayerAppOptions options, int? exportWorkers = null)
     {
         var logFolder = UserFolders.Logs();
+        using var signals = EndSignals.Listen();
         PlayerApp app;
         try
         {
@@ -32,6 +33,7 @@ public static partial class Commands
         {
             try
             {
+                signals.SendTo(app.RequestEndFromOutside);
                 var host = DesktopHost.Attach(app, new DesktopHostOptions());
                 if (ExportWorkers(exportWorkers, options.BuiltinOverlays) is { } workers) Wishreel.Host.Export.ExportWorkers.Install(app, workers);
                 app.Start();

@@ -69,6 +69,7 @@ public static partial class Commands
             // A person watching needs warnings on the terminal, not every line of the debug log
             // (a beat effect logs each beat); the log file keeps everything.
             var logFolder = Wishreel.Engine.UserFolders.Logs();
+            using var signals = EndSignals.Listen();
             using var app = PlayerApp.Create(new PlayerAppOptions
             {
                 Visible = true, Realtime = true, ConsoleLog = true, ConsoleLogMinimum = Wishreel.Engine.LogLevel.Warning,
@@ -77,6 +78,7 @@ public static partial class Commands
             Console.Error.WriteLine($"wishreel: the full log is in {logFolder}");
             PlayHost.Attach(app, Console.Error, handOver, videoTypeOf);
             if (ExportWorkers(exportWorkers, overlays) is { } workers) Wishreel.Host.Export.ExportWorkers.Install(app, workers);
+            signals.SendTo(app.RequestEndFromOutside);
             app.Start();
             PlayHost.Send(app, handOver);
             app.RunUntilClosed();
