@@ -18,8 +18,10 @@ public class EndSignalTests : IDisposable
     [InlineData(1)]  // SIGHUP
     public void The_app_ends_on_a_signal(int signal)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "wishreel.dll"));
+        // A test run started in the background ignores Ctrl-C, and a child inherits that: the app starts
+        // with the signals' default handling, as from a terminal.
+        var info = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--default-signal=INT,TERM,HUP", "dotnet", Path.Combine(AppContext.BaseDirectory, "wishreel.dll") }) info.ArgumentList.Add(a);
         info.Environment["WISHREEL_HOME"] = Path.GetFullPath(Path.Combine(Wishreel.Engine.ContentRoot.Require(), ".."));
         info.Environment["HOME"] = media.Path("home");
         info.Environment["XDG_STATE_HOME"] = media.Path("state");
