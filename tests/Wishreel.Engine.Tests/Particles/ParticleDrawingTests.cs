@@ -7,17 +7,6 @@ public class ParticleDrawingTests : IDisposable
     readonly World world = new();
     public void Dispose() => world.Dispose();
 
-    sealed class CapturingPainter : IPainter
-    {
-        public readonly List<(Vertex[] vertices, Texture? texture)> Calls = new();
-        public RenderTexture? Target => null;
-        public IFontMetrics Fonts => ApproximateFontMetrics.Instance;
-        public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture) => Calls.Add((vertices.ToArray(), texture));
-        public void DrawTextRun(string text, FontRef font, float fontSize, Vector2 origin, Matrix3x2 localToCanvas, Color color) { }
-        public void PushMask(in MaskRegion region) { }
-        public void PopMask() { }
-    }
-
     ParticleSystem Still(ParticleKind kind, Sprite? sprite = null)
     {
         var o = new SceneObject("Sparkles");
@@ -43,7 +32,7 @@ public class ParticleDrawingTests : IDisposable
     {
         var ps = Still(kind);
         ps.Emit(3);
-        var painter = new CapturingPainter();
+        var painter = new TrianglePainter();
         ps.Draw(painter);
 
         var (vertices, texture) = Assert.Single(painter.Calls);
@@ -62,7 +51,7 @@ public class ParticleDrawingTests : IDisposable
         var texture = new Texture2D(8, 4, Color.White);
         var ps = Still(ParticleKind.Sprite, Sprite.Create(texture));
         ps.Emit(2);
-        var painter = new CapturingPainter();
+        var painter = new TrianglePainter();
         ps.Draw(painter);
         var (vertices, drawnWith) = Assert.Single(painter.Calls);
         Assert.Same(texture, drawnWith);

@@ -85,24 +85,13 @@ public class StreamedPictureTests : IDisposable
         var texture = Texture2D.WithoutPixels(2, 2);
         var image = o.AddComponent<Image>();
         image.Sprite = Sprite.Create(texture);
-        var painter = new CountingPainter();
+        var painter = new TrianglePainter();
 
         image.Draw(painter);
         Assert.Equal(0, painter.Triangles);
         texture.SetPixels32(new byte[16]);
         image.Draw(painter);
         Assert.True(painter.Triangles > 0);
-    }
-
-    sealed class CountingPainter : IPainter
-    {
-        public int Triangles;
-        public RenderTexture? Target => null;
-        public IFontMetrics Fonts => ApproximateFontMetrics.Instance;
-        public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture) => Triangles += vertices.Length / 3;
-        public void DrawTextRun(string text, FontRef font, float fontSize, Vector2 origin, Matrix3x2 localToCanvas, Color color) { }
-        public void PushMask(in MaskRegion region) { }
-        public void PopMask() { }
     }
 
     [Theory]

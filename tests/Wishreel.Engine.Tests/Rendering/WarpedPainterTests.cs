@@ -14,28 +14,6 @@ public class WarpedPainterTests
         public Vector2 Warp(Vector2 p) => Vector2.Transform(p, m);
     }
 
-    sealed class Triangles : IPainter
-    {
-        public readonly List<Vector2> Points = new();
-        public RenderTexture? Target => null;
-        public IFontMetrics Fonts => ApproximateFontMetrics.Instance;
-        public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture) { foreach (var v in vertices) Points.Add(v.Position); }
-        public void DrawTextRun(string text, FontRef font, float fontSize, Vector2 origin, Matrix3x2 localToCanvas, Color color) { }
-        public void PushMask(in MaskRegion region) { }
-        public void PopMask() { }
-
-        public float Area()
-        {
-            float sum = 0;
-            for (int i = 0; i + 2 < Points.Count; i += 3)
-            {
-                Vector2 a = Points[i], b = Points[i + 1], c = Points[i + 2];
-                sum += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2;
-            }
-            return sum;
-        }
-    }
-
     static Vertex At(float x, float y) => new(new Vector2(x, y), Vector2.Zero, Color.White);
 
     [Fact]
@@ -48,7 +26,7 @@ public class WarpedPainterTests
         List<Vector2>? first = null;
         for (int frame = 0; frame < 2; frame++)
         {
-            var drawn = new Triangles();
+            var drawn = new TrianglePainter();
             new WarpedPainter(new WarpedPainter(drawn, outer), inner).DrawTriangles(triangle, null);
 
             // Stretched to 1200 × 300 and moved to (100, 50): area 180 000, nothing outside it.

@@ -8,42 +8,6 @@ public class ImageGeometryTests : IDisposable
     readonly World world = new();
     public void Dispose() => world.Dispose();
 
-    /// <summary>Keeps the triangles it is given, so their area and place can be checked.</summary>
-    sealed class RecordingPainter : IPainter
-    {
-        public readonly List<Vertex> Vertices = new();
-        public RenderTexture? Target => null;
-        public IFontMetrics Fonts => ApproximateFontMetrics.Instance;
-        public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture) => Vertices.AddRange(vertices.ToArray());
-        public void DrawTextRun(string text, FontRef font, float fontSize, Vector2 origin, Matrix3x2 localToCanvas, Color color) { }
-        public void PushMask(in MaskRegion region) { }
-        public void PopMask() { }
-
-        public float Area()
-        {
-            float a = 0;
-            for (int i = 0; i + 2 < Vertices.Count; i += 3)
-            {
-                var p = Vertices[i].Position; var q = Vertices[i + 1].Position; var r = Vertices[i + 2].Position;
-                a += MathF.Abs((q.X - p.X) * (r.Y - p.Y) - (r.X - p.X) * (q.Y - p.Y)) / 2;
-            }
-            return a;
-        }
-
-        /// <summary>The area-weighted centre of the triangles.</summary>
-        public Vector2 Centroid()
-        {
-            var sum = Vector2.Zero; float total = 0;
-            for (int i = 0; i + 2 < Vertices.Count; i += 3)
-            {
-                var p = Vertices[i].Position; var q = Vertices[i + 1].Position; var r = Vertices[i + 2].Position;
-                float a = MathF.Abs((q.X - p.X) * (r.Y - p.Y) - (r.X - p.X) * (q.Y - p.Y)) / 2;
-                sum += (p + q + r) / 3 * a; total += a;
-            }
-            return sum / total;
-        }
-    }
-
     Image MakeImage(FillMethod method, float amount, int origin = 0)
     {
         var o = SceneObject.Create("img");
@@ -65,7 +29,7 @@ public class ImageGeometryTests : IDisposable
     public void A_fill_draws_the_given_part_of_the_rectangle(FillMethod method, float amount, int origin, float area, float cx, float cy)
     {
         var img = MakeImage(method, amount, origin);
-        var painter = new RecordingPainter();
+        var painter = new TrianglePainter();
         img.Draw(painter);
         Assert.Equal(area, painter.Area(), 0);
         if (area > 0)
@@ -84,7 +48,7 @@ public class ImageGeometryTests : IDisposable
         Assert.Equal(new Rect(-50, -50, 100, 100), img.DrawnRect);
         img.PreserveAspect = true;
         Assert.Equal(new Rect(-50, -25, 100, 50), img.DrawnRect);
-        var painter = new RecordingPainter();
+        var painter = new TrianglePainter();
         img.Draw(painter);
         Assert.Equal(5000f, painter.Area(), 0);
     }

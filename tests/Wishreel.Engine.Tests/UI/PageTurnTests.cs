@@ -8,25 +8,14 @@ public class PageTurnTests : IDisposable
     readonly World world = new();
     public void Dispose() => world.Dispose();
 
-    sealed class Triangles : IPainter
+    // The drawing's height along the vertical line nearest to x.
+    static float HeightAt(TrianglePainter drawn, float x)
     {
-        public readonly List<Vector2> Points = new();
-        public RenderTexture? Target => null;
-        public IFontMetrics Fonts => ApproximateFontMetrics.Instance;
-        public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture) { foreach (var v in vertices) Points.Add(v.Position); }
-        public void DrawTextRun(string text, FontRef font, float fontSize, Vector2 origin, Matrix3x2 localToCanvas, Color color) { }
-        public void PushMask(in MaskRegion region) { }
-        public void PopMask() { }
-
-        // The drawing's height along the vertical line nearest to x.
-        public float HeightAt(float x)
-        {
-            var near = Points.Where(p => MathF.Abs(p.X - x) < 0.5f).ToList();
-            return near.Max(p => p.Y) - near.Min(p => p.Y);
-        }
+        var near = drawn.Points.Where(p => MathF.Abs(p.X - x) < 0.5f).ToList();
+        return near.Max(p => p.Y) - near.Min(p => p.Y);
     }
 
-    Triangles Draw(float cosine)
+    TrianglePainter Draw(float cosine)
     {
         var page = SceneObject.Create("Cover");
         page.Transform.AnchorMin = page.Transform.AnchorMax = Vector2.Zero;
@@ -36,7 +25,7 @@ public class PageTurnTests : IDisposable
         page.Transform.LocalScale = new Vector3(cosine, 1, 1);
         page.AddComponent<Image>();
         page.AddComponent<PageTurn>().ViewDistance = 1500;
-        var painter = new Triangles();
+        var painter = new TrianglePainter();
         SceneRenderer.DrawTree(page, painter, null);
         SceneObject.Destroy(page);
         return painter;
@@ -49,9 +38,9 @@ public class PageTurnTests : IDisposable
         float hinge = half.Points.Min(p => p.X), edge = half.Points.Max(p => p.X);
 
         Assert.Equal(60, hinge, 2);
-        Assert.Equal(800, half.HeightAt(hinge), 1);
+        Assert.Equal(800, HeightAt(half, hinge), 1);
         // Lifted by 60 degrees, the free edge is 600·sin 60° nearer: 1500 / (1500 − 520) ≈ 1.53 times as tall.
-        Assert.InRange(half.HeightAt(edge), 1200, 1250);
+        Assert.InRange(HeightAt(half, edge), 1200, 1250);
         Assert.InRange(edge - hinge, 440, 470);
     }
 
@@ -59,7 +48,7 @@ public class PageTurnTests : IDisposable
     public void A_flat_page_is_drawn_as_it_is()
     {
         var flat = Draw(1f);
-        Assert.Equal(800, flat.HeightAt(flat.Points.Max(p => p.X)), 1);
+        Assert.Equal(800, HeightAt(flat, flat.Points.Max(p => p.X)), 1);
         Assert.Equal(660, flat.Points.Max(p => p.X), 1);
     }
 }

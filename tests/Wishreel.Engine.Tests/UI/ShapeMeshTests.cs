@@ -8,17 +8,6 @@ public class ShapeMeshTests : IDisposable
     readonly World world = new();
     public void Dispose() => world.Dispose();
 
-    sealed class KeepingPainter : IPainter
-    {
-        public readonly List<Vertex> Vertices = new();
-        public RenderTexture? Target => null;
-        public IFontMetrics Fonts => ApproximateFontMetrics.Instance;
-        public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture) => Vertices.AddRange(vertices.ToArray());
-        public void DrawTextRun(string text, FontRef font, float fontSize, Vector2 origin, Matrix3x2 localToCanvas, Color color) { }
-        public void PushMask(in MaskRegion region) { }
-        public void PopMask() { }
-    }
-
     /// <summary>
     /// Shapes whose outline repeats a point — a rounded rectangle whose corners meet (a pill, a circle), a
     /// polygon given the same corner twice — once built soft edges and outlines with NaN corners, which the
@@ -42,7 +31,7 @@ public class ShapeMeshTests : IDisposable
         shape.OutlineWidth = outline;
         shape.Color = new Color(0.5f, 0.2f, 0.3f, 1f);
         if (kind == ShapeKind.Polygon) shape.Vertices = [new(0, 0), new(1, 0), new(1, 0), new(1, 1), new(0, 1)];
-        var painter = new KeepingPainter();
+        var painter = new TrianglePainter();
         shape.Draw(painter);
 
         Assert.NotEmpty(painter.Vertices);
