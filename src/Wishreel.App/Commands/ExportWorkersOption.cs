@@ -24,8 +24,6 @@ public static partial class Commands
         var workers = asked ?? ChunkedRender.DefaultWorkers(Environment.ProcessorCount);
         if (workers <= 1 || overlays.Count > 0 || Environment.ProcessPath == null || Wishreel.Engine.ContentRoot.Path is not { } content) return null;
         var themes = BuiltinThemes.Read(Path.Combine(content, "builtin"));
-        return new ExportWorkerOptions(Math.Min(workers, 64),
-            (job, share) => RenderBatch.Self("render", "--job", RenderBatch.JobLine(job), "--chunk", RenderShares.Line(share), "--progress", "json"),
-            name => themes.Find(name) != null);
+        return new ExportWorkerOptions(Math.Min(workers, 64), RenderWorker, name => themes.Find(name) != null);
     }
 }

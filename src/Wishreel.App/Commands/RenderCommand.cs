@@ -84,8 +84,12 @@ public static partial class Commands
 
     static int RenderOne(RenderJob job, int workers, ProgressStyle style, string? timesFile) => Cancellable(job, style, (progress, cancel) => workers <= 1
         ? VideoRender.Run(job, progress, cancel, Wishreel.Engine.UserFolders.Logs())
-        : ChunkedRender.Run(job, workers, share => RenderBatch.Self("render", "--job", RenderBatch.JobLine(job), "--chunk", RenderShares.Line(share), "--progress", "json"), progress, cancel,
+        : ChunkedRender.Run(job, workers, share => RenderWorker(job, share), progress, cancel,
             timesFile == null ? null : t => File.WriteAllText(timesFile, t.ToJson())));
+
+    /// <summary>One worker of a video made side by side: this program run on the job's one share, reporting in JSON.</summary>
+    static System.Diagnostics.ProcessStartInfo RenderWorker(RenderJob job, RenderChunk share) =>
+        RenderBatch.Self("render", "--job", RenderBatch.JobLine(job), "--chunk", RenderShares.Line(share), "--progress", "json");
 
     /// <summary>
     /// One worker's share: it asks its parent for pieces on standard output ("next"; the answer, a piece

@@ -31,7 +31,7 @@ public sealed record RenderRequest
         var entry = themes.Find(Theme)
             ?? throw new ArgumentException($"there is no theme \"{Theme}\"; the themes are {ThemeList(themes)}");
         var photos = (Photos is { Count: > 0 } ? Photos : themes.SamplePhotos(entry)).Select(p => CheckedFile(p, "photo", currentFolder)).ToList();
-        var song = Song is { } s && IsAddress(s) ? s : CheckedFile(Song ?? themes.Song(entry), "song", currentFolder);
+        var song = Song is { } s && WebAddress.IsHttp(s) ? s : CheckedFile(Song ?? themes.Song(entry), "song", currentFolder);
         var texts = ReadTexts(currentFolder);
         var extension = Gif ? ".gif" : ".mp4";
         string output;
@@ -56,8 +56,6 @@ public sealed record RenderRequest
     }
 
     static string ThemeList(BuiltinThemes themes) => themes.NameList();
-
-    static bool IsAddress(string s) => s.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || s.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
     static string CheckedFile(string path, string what, string currentFolder)
     {

@@ -9,6 +9,10 @@ public readonly record struct WebAddress(string Original, string? FilePath, Uri?
 {
     public bool IsFile => FilePath != null;
 
+    /// <summary>Whether the text names an http or https address (checked no further: <see cref="TryParse"/> does).</summary>
+    public static bool IsHttp(string address) =>
+        address.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || address.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Parses an address; false with a reason when it is none of the kinds above.</summary>
     public static bool TryParse(string? address, out WebAddress parsed, out string? error)
     {
@@ -29,7 +33,7 @@ public readonly record struct WebAddress(string Original, string? FilePath, Uri?
             parsed = new WebAddress(address, Path.GetFullPath(rest), null);
             return true;
         }
-        if (a.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || a.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        if (IsHttp(a))
         {
             if (!Uri.TryCreate(a, UriKind.Absolute, out var uri) || string.IsNullOrEmpty(uri.Host))
             {

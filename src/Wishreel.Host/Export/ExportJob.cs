@@ -22,7 +22,7 @@ public static class ExportJob
         if (app.UserImagePath != photos[0]) { why = "the current photo is not the first of the list"; return null; }
         if (photos.FirstOrDefault(p => !File.Exists(p)) is { } missing) { why = $"the photo '{missing}' is not a file"; return null; }
         var song = app.AudioPath ?? "";
-        if (!IsAddress(song) && !File.Exists(song)) { why = $"the song '{song}' is not a file"; return null; }
+        if (!WebAddress.IsHttp(song) && !File.Exists(song)) { why = $"the song '{song}' is not a file"; return null; }
         var job = new RenderJob(app.Theamname, photos, song, output) { VideoType = app.VideoType ?? "" };
         return Texts(app) is { } texts ? job with
         {
@@ -40,6 +40,4 @@ public static class ExportJob
         try { return TextDataReader.Read(app.EditedTextResponce, app.data ?? new TextData()); }
         catch (JsonReadException) { return null; }
     }
-
-    static bool IsAddress(string s) => s.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || s.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 }

@@ -81,6 +81,6 @@ public sealed class WorkerExportSession : IEncodingSession
         cancel.Cancel();
         if (!render.Join(AbortTimeout)) log.Write(LogLevel.Warning, "Export workers: they had not stopped after the cancel; they end when the app does");
         // Made just as the abort came: the file must not stay.
-        if (made) try { File.Delete(output); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (made) RenderFiles.TryDelete(() => File.Delete(output));
     }
 }

@@ -78,7 +78,7 @@ public static class ChunkedRender
             Mark("joining");
             try { FfmpegSegmentJoin.Join(new FfmpegOptions(), segments, File.Exists(audio) ? audio : null, ReplayCam.FrameRate, joined); }
             catch (RecordingException e) { throw new RenderException(e.Message); }
-            var finished = job.Gif ? GifFromVideo.Write(joined, output, cancel) : MoveIntoPlace(joined, output);
+            var finished = job.Gif ? GifFromVideo.Write(joined, output, cancel) : RenderFiles.MoveIntoPlace(joined, output);
             Mark("joined");
             times?.Invoke(new RenderTimes(marks, running.Select(w => w.Marks).ToList()));
             return finished;
@@ -87,8 +87,8 @@ public static class ChunkedRender
         {
             foreach (var w in running) w.Dispose();
             foreach (var f in Enumerable.Range(0, chunks[0].Pieces).Select(chunks[0].SegmentOf).Append(audio).Append(joined))
-                TryDelete(() => File.Delete(f));
-            TryDelete(() => { if (Directory.Exists(work) && !Directory.EnumerateFileSystemEntries(work).Any()) Directory.Delete(work); });
+                RenderFiles.TryDelete(() => File.Delete(f));
+            RenderFiles.RemoveIfEmpty(work);
         }
     }
 
@@ -173,23 +173,6 @@ public static class ChunkedRender
         foreach (var w in workers) w.Dispose();
     }
 
-    static string MoveIntoPlace(string made, string output)
-    {
-        try
-        {
-            File.Move(made, output, overwrite: false);
-            return output;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new RenderException($"the video could not be written as '{output}': {e.Message}");
-        }
-    }
-
-    static void TryDelete(Action delete)
-    {
-        try { delete(); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
 
     /// <summary>
     /// One worker process: its progress lines on standard error; on standard output it asks for pieces

@@ -39,13 +39,12 @@ public sealed class VideoRender
                 throw new RenderException($"the output folder '{outputFolder}' cannot be written: {e.Message}");
             }
             var made = Record(job, work, settings, logFolder, progress, cancel, instrument, share: null)!;
-            return job.Gif ? GifFromVideo.Write(made, job.Output, cancel) : MoveIntoPlace(made, job.Output);
+            return job.Gif ? GifFromVideo.Write(made, job.Output, cancel) : RenderFiles.MoveIntoPlace(made, job.Output);
         }
         finally
         {
-            TryDelete(() => Directory.Delete(settings, true));
-            // The working folder goes when this render left it empty (another render may share it).
-            TryDelete(() => { if (Directory.Exists(work) && !Directory.EnumerateFileSystemEntries(work).Any()) Directory.Delete(work); });
+            RenderFiles.TryDelete(() => Directory.Delete(settings, true));
+            RenderFiles.RemoveIfEmpty(work);
         }
     }
 
@@ -67,7 +66,7 @@ public sealed class VideoRender
             Record(job, work, settings, logFolder, progress, cancel, instrument: null, share, mark);
             return share.Plan.Segments.Select(s => (s.Piece, s.Frames)).ToList();
         }
-        finally { TryDelete(() => Directory.Delete(settings, true)); }
+        finally { RenderFiles.TryDelete(() => Directory.Delete(settings, true)); }
     }
 
     /// <summary>
@@ -292,25 +291,5 @@ public sealed class VideoRender
         double fps = seconds > 0 ? (world.Time.FrameCount - startFrame) / seconds : 0;
         double? left = fps > 0 && frames > 5 ? Math.Max(0, expected - frames) / fps : null;
         return new RenderStatus(frames, expected, fps, left);
-    }
-
-    /// <summary>Moves the finished file to the output name; a file that took that name meanwhile is kept and the move refused.</summary>
-    static string MoveIntoPlace(string made, string output)
-    {
-        try
-        {
-            File.Move(made, output, overwrite: false);
-            return output;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(() => File.Delete(made));
-            throw new RenderException($"the video could not be written as '{output}': {e.Message}");
-        }
-    }
-
-    static void TryDelete(Action delete)
-    {
-        try { delete(); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
