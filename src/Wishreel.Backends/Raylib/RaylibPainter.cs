@@ -218,7 +218,7 @@ public sealed unsafe class RaylibPainter : IPainter
 
     void Submit(ReadOnlySpan<Vertex> vertices, uint textureId, bool plain = false, bool opaqueTexture = false)
     {
-        bool opaque = Shortcuts && opaqueTexture && AllOpaque(vertices);
+        bool opaque = Shortcuts && DrawCoverage.IsOpaque(vertices, opaqueTexture);
         if (Shortcuts && shaped.Count == 1 && interior.HasInside)
         {
             // Well inside the one shaped mask nothing needs its test: only the edge's pixels pay for it.
@@ -275,12 +275,6 @@ public sealed unsafe class RaylibPainter : IPainter
             i = end;
         }
         if (count > blendedFrom) { Blend(true); Emit(vertices[blendedFrom..count], textureId, plain); }
-    }
-
-    static bool AllOpaque(ReadOnlySpan<Vertex> vertices)
-    {
-        foreach (var v in vertices) if (v.Color.A < 1f) return false;
-        return true;
     }
 
     // Opaque geometry replaces what is under it: blending it would only read the target back to weigh it
@@ -342,12 +336,8 @@ public sealed unsafe class RaylibPainter : IPainter
     double CoveredPixels(ReadOnlySpan<Vertex> vertices)
     {
         double area = 0;
-        for (int i = 0; i + 2 < vertices.Length; i += 3)
-        {
-            var a = vertices[i].Position; var b = vertices[i + 1].Position; var c = vertices[i + 2].Position;
-            float twice = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-            if (float.IsFinite(twice)) area += Math.Abs(twice) / 2; // a triangle with a NaN corner draws nothing
-        }
+        // (A triangle with a NaN corner draws nothing: its area counts 0.)
+        for (int i = 0; i + 2 < vertices.Length; i += 3) area += DrawCoverage.TwiceArea(vertices[i], vertices[i + 1], vertices[i + 2]) / 2;
         return area * targetWidth * targetHeight / ((double)ScreenCanvas.Width * ScreenCanvas.Height);
     }
 
