@@ -92,21 +92,11 @@ public static partial class Commands
         RenderBatch.Self("render", "--job", RenderBatch.JobLine(job), "--chunk", RenderShares.Line(share), "--progress", "json");
 
     /// <summary>
-    /// One worker's share: it asks its parent for pieces on standard output ("next"; the answer, a piece
-    /// or "none", comes on standard input) and ends with each piece's frames ("made PIECE FRAMES").
+    /// One worker's share: it asks its parent for pieces (<see cref="ParentPieces"/>) and ends with each
+    /// piece's frames ("made PIECE FRAMES").
     /// </summary>
     static int RenderShare(RenderJob job, RenderChunk share, ProgressStyle style) => Cancellable(job, style, (progress, cancel) =>
     {
-        int? Next()
-        {
-            Console.Out.WriteLine("next");
-            Console.Out.Flush();
-            var answer = Console.In.ReadLine();
-            // No answer at all: the parent is gone (killed), and nobody will join what this worker makes.
-            // It stops as a cancelled render does, through its own SIGTERM handling, and leaves nothing.
-            if (answer == null) Signals.Terminate(Environment.ProcessId);
-            return int.TryParse(answer, out var piece) && piece >= 0 && piece < share.Pieces ? piece : null;
-        }
         void Mark(string name, long at)
         {
             Console.Out.WriteLine($"mark {name} {at}");
@@ -115,7 +105,7 @@ public static partial class Commands
         foreach (var (name, at) in StartMarks.Runtime()) Mark(name, at);
         Mark("resolved", StartMarks.Now());
         // Workers write no log: their parent reports what went wrong, and several writers would garble one file.
-        var made = VideoRender.RunChunk(job, share, Next, progress, cancel, logFolder: null, mark: name => Mark(name, StartMarks.Now()));
+        var made = VideoRender.RunChunk(job, share, new ParentPieces(Console.Out, Console.In), progress, cancel, logFolder: null, mark: name => Mark(name, StartMarks.Now()));
         // When each worker is through says how evenly the render's last pieces ended (benchmarks read it).
         Mark("done", StartMarks.Now());
         return string.Join(Environment.NewLine, made.Select(m => $"made {m.Piece} {m.Frames}"));

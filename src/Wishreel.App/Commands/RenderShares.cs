@@ -14,7 +14,7 @@ public static class RenderShares
         RenderChunk? share;
         try { share = JsonSerializer.Deserialize(line, RenderLineJson.Default.RenderChunk); }
         catch (JsonException e) { throw new ArgumentException($"--chunk is not a share of a render: {e.Message}"); }
-        if (share == null || share.Workers < 1 || share.Worker < 0 || share.Worker >= share.Workers || share.Pieces < 1 || string.IsNullOrEmpty(share.SegmentStem))
+        if (share == null || share.Workers < 1 || share.Worker < 0 || share.Worker >= share.Workers || string.IsNullOrEmpty(share.SegmentStem))
             throw new ArgumentException("--chunk is not a share of a render");
         return share;
     }

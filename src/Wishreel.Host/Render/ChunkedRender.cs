@@ -8,9 +8,9 @@ namespace Wishreel.Host.Render;
 
 /// <summary>
 /// Makes one video with several worker processes side by side. A recording's fixed-step simulation is
-/// deterministic, so each worker runs it from the start, draws and encodes only its consecutive share
-/// of the timeline into a segment, and the segments are joined without re-encoding, with the sound
-/// that the last worker encodes once. A process has one window and one GL context, and the software GL
+/// deterministic, so each worker runs it from the start, draws and encodes only the pieces of the
+/// timeline it takes on, each into a segment, and the segments are joined without re-encoding, with the
+/// sound that a worker of its own encodes once. A process has one window and one GL context, and the software GL
 /// rasterises a frame on a few threads only as well as on many, so several processes with a few
 /// raster threads each use the cores far better than one. As with a one-process render, the file
 /// appears under the output name only when complete; a failure or a cancel stops every worker and
@@ -45,17 +45,18 @@ public static class ChunkedRender
         var stem = Path.GetFileNameWithoutExtension(output);
         string Named(string suffix) => Path.Combine(work, WorkingFiles.Name(stem, suffix));
         var audio = Named("audio.m4a");
-        var chunks = Enumerable.Range(0, workers).Select(i => RenderChunk.For(i, workers, Named("segment"), audio)).ToList();
+        var chunks = RenderChunk.All(workers, Named("segment"), audio);
         var joined = Named("joined.mp4");
         var running = new List<Worker>();
-        var pieces = new PieceCounter(chunks[0].Pieces);
+        var pieces = new PiecePlan(workers);
         try
         {
             var rasterThreads = Math.Max(1, Environment.ProcessorCount / workers);
             var starts = chunks.Select(chunk =>
             {
                 var start = launch(chunk);
-                start.Environment["LP_NUM_THREADS"] = $"{rasterThreads}";
+                // The sound's worker draws nothing: one raster thread is all it needs.
+                start.Environment["LP_NUM_THREADS"] = chunk.TakesPieces ? $"{rasterThreads}" : "1";
                 // A worker's hidden window takes no typing: without a compose table its X input method
                 // does not parse the locale's whole compose file (about 20 ms of every worker's start).
                 start.Environment["XCOMPOSEFILE"] = "/dev/null";
@@ -71,7 +72,7 @@ public static class ChunkedRender
             catch (AggregateException e) { throw e.InnerExceptions.OfType<RenderException>().FirstOrDefault() ?? e.InnerExceptions[0]; }
             finally { running.AddRange(started.OfType<Worker>()); }
             Mark("launched");
-            Wait(running, progress, cancel);
+            Wait(running, pieces, progress, cancel);
             var made = running.SelectMany(w => w.Made).Where(m => m.Frames > 0).OrderBy(m => m.Piece).ToList();
             var segments = made.Select(m => (chunks[0].SegmentOf(m.Piece), m.Frames)).ToList();
             if (cancel.IsCancellationRequested) throw new RenderCancelledException();
@@ -86,13 +87,13 @@ public static class ChunkedRender
         finally
         {
             foreach (var w in running) w.Dispose();
-            foreach (var f in Enumerable.Range(0, chunks[0].Pieces).Select(chunks[0].SegmentOf).Append(audio).Append(joined))
+            foreach (var f in Enumerable.Range(0, pieces.HandedOut).Select(chunks[0].SegmentOf).Append(audio).Append(joined))
                 RenderFiles.TryDelete(() => File.Delete(f));
             RenderFiles.RemoveIfEmpty(work);
         }
     }
 
-    static void Wait(List<Worker> workers, Action<RenderStatus>? progress, CancellationToken cancel)
+    static void Wait(List<Worker> workers, PiecePlan plan, Action<RenderStatus>? progress, CancellationToken cancel)
     {
         var wall = Stopwatch.StartNew();
         var sinceReport = Stopwatch.StartNew();
@@ -111,31 +112,34 @@ public static class ChunkedRender
                 Stop(workers);
                 throw new RenderException(why);
             }
-            if (progress != null && sinceReport.Elapsed >= ReportEvery && Status(workers, wall, counted) is { } s)
+            if (progress != null && sinceReport.Elapsed >= ReportEvery && Status(workers, plan, wall, counted) is { } s)
             {
                 sinceReport.Restart();
                 progress(s);
             }
         }
         if (workers.FirstOrDefault(w => w.ExitCode != 0) is { } failed) throw new RenderException(failed.Failure);
-        if (progress != null && Status(workers, wall, counted) is { } last) progress(last with { Frames = last.ExpectedFrames, SecondsLeft = 0 });
+        if (progress != null && Status(workers, plan, wall, counted) is { } last) progress(last with { Frames = last.ExpectedFrames, SecondsLeft = 0 });
     }
 
-    /// <summary>The pieces made so far, counted against the recording's expected length.</summary>
-    static RenderStatus? Status(List<Worker> workers, Stopwatch wall, ProgressCount counted)
+    /// <summary>The pieces made so far, counted against the recording's length as far as it is known.</summary>
+    static RenderStatus? Status(List<Worker> workers, PiecePlan plan, Stopwatch wall, ProgressCount counted)
     {
-        // The first expectation heard is kept: a worker's last line counts what it made instead.
+        // The first expectation heard is kept (a worker's last line counts what it made instead); the
+        // recording's real end, once the sound's worker has found it, counts instead.
         if (counted.Expected <= 0) counted.Expected = workers.Select(w => w.ExpectedFrames).FirstOrDefault(e => e > 0);
-        var expected = counted.Expected;
-        if (expected <= 0) return null;
+        if (counted.Expected <= 0) return null;
+        var expected = plan.LengthOr(counted.Expected);
+        var ranges = plan.Planned;
         long made = 0;
         foreach (var w in workers)
         {
             var taken = w.Taken;
             for (int i = 0; i < taken.Count; i++)
             {
-                var (start, end) = RenderChunk.Range(taken[i], w.Chunk.Pieces, expected);
-                long length = Math.Max(0, Math.Min(end, expected) - start);
+                if (taken[i] >= ranges.Count) continue;
+                var (start, end) = ranges[taken[i]];
+                long length = Math.Max(0, Math.Min(end, expected) - Math.Min(start, expected));
                 // A worker's pieces before its last are done; its last is done as far as its timeline has gone.
                 made += i < taken.Count - 1 || w.HasExited ? length : Math.Clamp(w.TimelineFrames - start, 0, length);
             }
@@ -153,17 +157,6 @@ public static class ChunkedRender
         public long Expected, Made;
     }
 
-    /// <summary>Hands out the timeline's pieces in order, to whichever worker asks first.</summary>
-    sealed class PieceCounter(int pieces)
-    {
-        int next;
-        public int? Take()
-        {
-            var n = Interlocked.Increment(ref next) - 1;
-            return n < pieces ? n : null;
-        }
-    }
-
     /// <summary>SIGTERM lets each worker abandon its recording (its ffmpeg goes too); whoever has not gone by the grace is killed.</summary>
     static void Stop(List<Worker> workers)
     {
@@ -176,15 +169,17 @@ public static class ChunkedRender
 
     /// <summary>
     /// One worker process: its progress lines on standard error; on standard output it asks for pieces
-    /// ("next", answered on its standard input with a piece's number or "none") and, when done, says
-    /// how many frames each of its pieces' segments holds ("made PIECE FRAMES"); on the way it says when
-    /// it reached each step of its start ("mark NAME UNIX-MS").
+    /// ("next", answered on its standard input with a piece's number or "none") and for a piece's frames
+    /// ("range PIECE EXPECTED", answered "START END", END "-" for none), the sound's worker says where the
+    /// recording ended ("ended FRAMES"), and each says, when done, how many frames each of its pieces'
+    /// segments holds ("made PIECE FRAMES"); on the way it says when it reached each step of its start
+    /// ("mark NAME UNIX-MS").
     /// </summary>
     sealed class Worker : IDisposable
     {
         readonly Process process;
         readonly Thread output, errors;
-        readonly PieceCounter pieces;
+        readonly PiecePlan pieces;
         readonly List<int> taken = new();
         readonly List<(int Piece, long Frames)> made = new();
         readonly List<(string Name, long At)> marks = new();
@@ -195,7 +190,7 @@ public static class ChunkedRender
         public long ExpectedFrames => Interlocked.Read(ref expected);
         public long TimelineFrames => Interlocked.Read(ref timeline);
 
-        Worker(RenderChunk chunk, Process process, PieceCounter pieces)
+        Worker(RenderChunk chunk, Process process, PiecePlan pieces)
         {
             Chunk = chunk;
             this.process = process;
@@ -206,7 +201,7 @@ public static class ChunkedRender
             errors.Start();
         }
 
-        public static Worker Start(RenderChunk chunk, ProcessStartInfo start, PieceCounter pieces)
+        public static Worker Start(RenderChunk chunk, ProcessStartInfo start, PiecePlan pieces)
         {
             start.RedirectStandardInput = true;
             start.RedirectStandardOutput = true;
@@ -232,9 +227,15 @@ public static class ChunkedRender
                     {
                         var piece = pieces.Take();
                         if (piece is { } p) lock (taken) taken.Add(p);
-                        process.StandardInput.WriteLine(piece is { } n ? $"{n}" : "none");
-                        process.StandardInput.Flush();
+                        Answer(piece is { } n ? $"{n}" : "none");
                     }
+                    else if (words is ["range", var r, var e] && int.TryParse(r, out var asked) && asked >= 0 && long.TryParse(e, out var expected))
+                    {
+                        var (start, end) = pieces.RangeOf(asked, expected);
+                        Answer($"{start} {(end == PiecePlan.NoEnd ? "-" : $"{end}")}");
+                    }
+                    else if (words is ["ended", var count] && long.TryParse(count, out var length))
+                        pieces.Ended(length);
                     else if (words is ["made", var p, var f] && int.TryParse(p, out var piece) && long.TryParse(f, out var frames))
                         lock (made) made.Add((piece, frames));
                     else if (words is ["mark", var name, var at] && long.TryParse(at, out var ms))
@@ -242,6 +243,12 @@ public static class ChunkedRender
                 }
             }
             catch (Exception) { /* the worker went away; its exit code says how */ }
+        }
+
+        void Answer(string line)
+        {
+            process.StandardInput.WriteLine(line);
+            process.StandardInput.Flush();
         }
 
         void ReadErrors()

@@ -50,19 +50,19 @@ public sealed class VideoRender
 
     /// <summary>
     /// Renders one worker's share of <paramref name="job"/>: the simulation runs from the start, and only
-    /// the frames of the pieces this worker takes on (<paramref name="claimPiece"/> hands out the next
-    /// piece of the timeline, null when none is left) are drawn and encoded, each into its segment; the
-    /// worker that writes the sound runs to the recording's end. Returns the frames of each piece it made.
+    /// the frames of the pieces this worker takes on (<paramref name="pieces"/> hands them out) are drawn
+    /// and encoded, each into its segment; the sound's worker draws nothing, runs to the recording's end
+    /// and says where that is. Returns the frames of each piece it made.
     /// </summary>
     /// <param name="mark">Told the name of each step of the start as it is reached (the parent sets the workers' starts against each other).</param>
-    public static IReadOnlyList<(int Piece, long Frames)> RunChunk(RenderJob job, RenderChunk chunk, Func<int?> claimPiece,
+    public static IReadOnlyList<(int Piece, long Frames)> RunChunk(RenderJob job, RenderChunk chunk, IPieceSource pieces,
         Action<RenderStatus>? progress, CancellationToken cancel, string? logFolder = null, Action<string>? mark = null)
     {
         var work = Path.GetDirectoryName(Path.GetFullPath(chunk.SegmentStem))!;
         var settings = Directory.CreateTempSubdirectory("wishreel-render-settings-").FullName;
         try
         {
-            var share = new Share(chunk, claimPiece);
+            var share = new Share(chunk, pieces);
             Record(job, work, settings, logFolder, progress, cancel, instrument: null, share, mark);
             return share.Plan.Segments.Select(s => (s.Piece, s.Frames)).ToList();
         }
@@ -73,32 +73,42 @@ public sealed class VideoRender
     /// A worker's pieces: the next is taken on just before the simulation reaches the end of the last
     /// one, so the frames of a piece are always ahead of the worker (pieces are handed out in order).
     /// </summary>
-    sealed class Share(RenderChunk chunk, Func<int?> claim)
+    sealed class Share(RenderChunk chunk, IPieceSource pieces)
     {
         public RenderChunk Chunk => chunk;
         public SegmentPlan Plan { get; } = new();
-        // Taken on before the recording's length is known: the piece's frames follow from it.
-        int? pending = claim();
+        // Taken on before the recording's length is known: the piece's frames are settled once it is.
+        int? pending = chunk.TakesPieces ? pieces.Take() : null;
+        bool endTold;
 
         public bool FirstPieceIsOurs => pending == 0 || Plan.Segments.FirstOrDefault()?.Piece == 0;
 
         /// <summary>Turns pending pieces into frame ranges and takes on the next one when the last is nearly drawn.</summary>
         public void Advance(long expectedFrames, long nextFrame)
         {
+            if (!chunk.TakesPieces && !Plan.IsClosed) Plan.Close();
             while (!Plan.IsClosed)
             {
                 if (pending is not { } piece)
                 {
                     // (A piece past a short recording's end is empty: the next one is taken on at once.)
                     if (Plan.Last is { } last && last.Start < last.End && nextFrame < last.End - 2) return;
-                    pending = claim();
+                    pending = pieces.Take();
                     if (pending == null) { Plan.Close(); return; }
                     continue;
                 }
-                var (start, end) = RenderChunk.Range(piece, chunk.Pieces, expectedFrames);
+                var (start, end) = pieces.RangeOf(piece, expectedFrames);
                 Plan.Add(piece, start, end, chunk.SegmentOf(piece));
                 pending = null;
             }
+        }
+
+        /// <summary>The recording stopped after <paramref name="frames"/> frames: the sound's worker tells the plan.</summary>
+        public void RecordingEnded(long frames)
+        {
+            if (chunk.TakesPieces || endTold) return;
+            endTold = true;
+            pieces.Ended(frames);
         }
 
         /// <summary>Whether the frame about to be drawn belongs to one of this worker's pieces (or the one before it).</summary>
@@ -165,6 +175,7 @@ public sealed class VideoRender
             long startFrame = -1;
             RenderStatus? lastStatus = null;
             bool recording = false;
+            long lastFrame = 0;
             app.RunFastForward(() =>
             {
                 if (cancel.IsCancellationRequested)
@@ -173,10 +184,13 @@ public sealed class VideoRender
                     return false;
                 }
                 if (finished != null || failed != null || wall.Elapsed > ExportTimeout) return false;
-                if (!recording && NextFrame() != null) { recording = true; mark?.Invoke("recording"); }
+                var nextFrame = NextFrame();
+                if (!recording && nextFrame != null) { recording = true; mark?.Invoke("recording"); }
                 if (share != null)
                 {
-                    if (ExpectedFrames() is { } expected && NextFrame() is { } next) share.Advance(expected, next);
+                    if (ExpectedFrames() is { } expected && nextFrame is { } next) share.Advance(expected, next);
+                    if (nextFrame is { } n) lastFrame = n;
+                    else if (recording) share.RecordingEnded(lastFrame);
                     if (share.Done) return false;
                 }
                 if (progress != null && sinceReport.Elapsed >= ReportEvery && Status(ref startFrame, app.World, wall) is { } s)
