@@ -47,10 +47,14 @@ public sealed class FfmpegMp4Session : IEncodingSession
         }
     }
 
-    /// <summary>An x264 process that takes raw frames (RGBA or YUV 4:2:0, as the settings say) on its input and writes an MP4 of video alone.</summary>
-    internal static FfmpegProcess StartVideo(FfmpegOptions options, EncodingSettings settings, string videoPath)
+    /// <summary>
+    /// An x264 process that takes raw frames (RGBA or YUV 4:2:0, as the settings say) on its input and
+    /// writes an MP4 of video alone, or, given <paramref name="segmentStart"/>, one segment of a video
+    /// whose pieces are joined later: an MPEG transport stream whose timestamps run on from that time.
+    /// </summary>
+    internal static FfmpegProcess StartVideo(FfmpegOptions options, EncodingSettings settings, string videoPath, double? segmentStart = null)
     {
-        var video = FfmpegProcess.Start(options.FfmpegPath, VideoArguments(options, settings, videoPath));
+        var video = FfmpegProcess.Start(options.FfmpegPath, VideoArguments(options, settings, videoPath, segmentStart));
         video.WidenInputPipe(Math.Min(settings.FrameBytes, 1 << 20));
         return video;
     }
@@ -64,8 +68,11 @@ public sealed class FfmpegMp4Session : IEncodingSession
             "-c:a", "aac", "-b:a", $"{options.AudioBitRate}", "-f", "mp4", audioPath,
         ]);
 
-    static IEnumerable<string> VideoArguments(FfmpegOptions options, EncodingSettings s, string videoPath)
+    static IEnumerable<string> VideoArguments(FfmpegOptions options, EncodingSettings s, string videoPath, double? segmentStart)
     {
+        string[] container = segmentStart is { } start
+            ? ["-f", "mpegts", "-output_ts_offset", start.ToString("0.######", System.Globalization.CultureInfo.InvariantCulture)]
+            : ["-f", "mp4"];
         var gop = Math.Max(1, s.FrameRate * Math.Max(1, s.KeyFrameIntervalSeconds));
         var bitRate = s.BitRate > 0 ? s.BitRate : Mp4Recorder.DefaultBitRate;
         string[] rate = options.ConstantQuantizer is { } qp ? ["-qp", $"{qp}"]
@@ -80,7 +87,7 @@ public sealed class FfmpegMp4Session : IEncodingSession
             ..(options.X264Params.Length > 0 ? new[] { "-x264-params", options.X264Params } : []),
             ..rate,
             "-g", $"{gop}", "-keyint_min", $"{gop}", "-sc_threshold", "0",
-            "-f", "mp4", videoPath,
+            ..container, videoPath,
         ];
     }
 

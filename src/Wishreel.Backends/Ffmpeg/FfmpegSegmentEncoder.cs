@@ -72,9 +72,9 @@ public sealed class SegmentPlan
 
 /// <summary>
 /// The encoder of one render worker: of the recording's constant-rate frames it encodes only the
-/// stretches of its <see cref="SegmentPlan"/>, each into a segment of video alone (it starts with a key
-/// frame, so segments join without re-encoding), and, when <paramref name="audioPath"/> is given, the
-/// whole recording's sound into an AAC file. Nothing is moved into place: the worker's parent joins them.
+/// stretches of its <see cref="SegmentPlan"/>, each into a segment of video alone (a transport stream that
+/// starts with a key frame and carries the stretch's own times, so segments join without re-encoding),
+/// and, when <paramref name="audioPath"/> is given, the whole recording's sound into an AAC file. Nothing is moved into place: the worker's parent joins them.
 /// </summary>
 public sealed class FfmpegSegmentEncoder(FfmpegOptions options, SegmentPlan plan, string? audioPath) : IVideoEncoder
 {
@@ -118,7 +118,7 @@ public sealed class FfmpegSegmentEncoder(FfmpegOptions options, SegmentPlan plan
                     {
                         // A cancel from the main thread may come at any moment: nothing starts after it.
                         if (aborted) throw new RecordingException("the recording was abandoned");
-                        video = FfmpegMp4Session.StartVideo(options, settings, s.Path);
+                        video = FfmpegMp4Session.StartVideo(options, settings, s.Path, FfmpegSegmentJoin.SegmentTime(s.Start, settings.FrameRate));
                     }
                 try { video.Input.Write(frame); }
                 catch (IOException e) { throw video.Failure(FolderOf(s.Path), e); }

@@ -28,5 +28,5 @@ public sealed record RenderChunk(int Worker, int Workers, string SegmentStem, st
     /// <summary>Whether this worker draws pieces of the timeline (the sound's worker does not).</summary>
     public bool TakesPieces => Audio == null;
 
-    public string SegmentOf(int piece) => $"{SegmentStem}{piece}.mp4";
+    public string SegmentOf(int piece) => $"{SegmentStem}{piece}.ts";
 }
