@@ -63,6 +63,9 @@ public static class ChunkedRender
                 // One malloc arena: the software GL's threads and the runtime's each got an arena of their own,
                 // which kept what the shader compiler had freed (25-30 MB of a worker's 290), for no CPU saved.
                 start.Environment.TryAdd("MALLOC_ARENA_MAX", "1");
+                // A worker lives a few seconds on its precompiled code: compiling hot methods again in the
+                // background (tiered compilation) cost about 4 % of a render's CPU and won nothing back in time.
+                start.Environment.TryAdd("DOTNET_TieredCompilation", "0");
                 return start;
             }).ToList();
             // Started side by side: each start forks this process (a few milliseconds), and one after
@@ -100,7 +103,8 @@ public static class ChunkedRender
         var counted = new ProgressCount();
         while (workers.Any(w => !w.HasExited))
         {
-            if (cancel.WaitHandle.WaitOne(50) || cancel.IsCancellationRequested)
+            // Looked at often: the join starts as soon as the last worker has gone.
+            if (cancel.WaitHandle.WaitOne(10) || cancel.IsCancellationRequested)
             {
                 Stop(workers);
                 throw new RenderCancelledException();
