@@ -126,15 +126,17 @@ public sealed class RenderBenchmark : IBenchmark
             var from = i == 0 ? null : WorkerSteps[i - 1].Mark;
             yield return (figure, Mean(workers.Select(w => At(w, mark) - (from == null ? start : At(w, from))).OfType<long>()));
         }
+        // The sound's worker draws nothing: what follows is the drawing workers'.
+        var drawing = workers.Where(w => At(w, "drawn") != null).ToList();
         // A worker whose first piece is not the first fast-forwards to it without drawing; the first draws as the recording starts.
-        var firstDrawn = workers.Select(w => At(w, "drawn") - start).OfType<long>().ToList();
-        yield return ("fast_forward_to_first_piece", Mean(workers.Select(w => Math.Max(0, (At(w, "drawn") - At(w, "recording")) ?? 0))));
+        var firstDrawn = drawing.Select(w => At(w, "drawn") - start).OfType<long>().ToList();
+        yield return ("fast_forward_to_first_piece", Mean(drawing.Select(w => Math.Max(0, (At(w, "drawn") - At(w, "recording")) ?? 0))));
         yield return ("first_recorded_frame_mean", Mean(firstDrawn));
         yield return ("first_recorded_frame_last", firstDrawn.DefaultIfEmpty(0).Max());
         yield return ("join", At(parent, "joined") - At(parent, "joining") ?? 0);
         // The render's end: how long the workers that finish first wait for the last one (pieces are handed
         // out in order, so this is what the last pieces' lengths cost).
-        var done = workers.Select(w => At(w, "done")).OfType<long>().ToList();
+        var done = drawing.Select(w => At(w, "done")).OfType<long>().ToList();
         if (done.Count > 0)
         {
             yield return ("tail_idle_mean", Mean(done.Select(d => done.Max() - d)));

@@ -10,7 +10,7 @@ public static partial class Commands
     /// <summary>The option of the desktop app and <c>play</c> that says how many render workers make an export.</summary>
     static Option<int?> ExportWorkersOption() => new("--export-workers")
     {
-        Description = "Processes that make an export side by side, as `render` does (default: the cores / 2; 1 makes it in the app's own process)",
+        Description = "Processes that make an export side by side, as `render` does (default: two thirds of the cores; 1 makes it in the app's own process)",
     };
 
     /// <summary>

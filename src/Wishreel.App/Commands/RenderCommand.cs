@@ -30,7 +30,7 @@ public static partial class Commands
         var jobs = new Option<int>("--jobs") { Description = "Jobs of a batch made side by side", DefaultValueFactory = _ => Math.Max(1, Environment.ProcessorCount / 8) };
         var progress = new Option<string?>("--progress") { Description = "bar (default on a terminal), json (one object per update on standard error) or none" };
         progress.AcceptOnlyFromAmong("bar", "json", "none");
-        var workers = new Option<int?>("--workers") { Description = "Processes that make one video side by side, each a share of its timeline (default: the cores / 2; 1 makes it in one process)" };
+        var workers = new Option<int?>("--workers") { Description = "Processes that make one video side by side, each a share of its timeline (default: two thirds of the cores; 1 makes it in one process)" };
         var job = new Option<string?>("--job") { Description = "One batch line (used by --batch for each job)", Hidden = true };
         var chunk = new Option<string?>("--chunk") { Description = "One worker's share of a video (used by the render for each worker)", Hidden = true };
         var times = new Option<string?>("--start-times") { Description = "Write when the parent and each worker reached each step of their start, as JSON (for benchmarks)", Hidden = true };

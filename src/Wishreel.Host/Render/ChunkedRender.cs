@@ -22,8 +22,17 @@ public static class ChunkedRender
     /// <summary>How long workers have after SIGTERM to let go of their recordings before they are killed.</summary>
     static readonly TimeSpan StopGrace = TimeSpan.FromMilliseconds(700);
 
-    /// <summary>Workers for a machine of <paramref name="cores"/> cores: about one for every two.</summary>
-    public static int DefaultWorkers(int cores) => Math.Max(1, cores / 2);
+    /// <summary>
+    /// Drawing workers for a machine of <paramref name="cores"/> cores: two for every three cores, with two
+    /// raster threads each (<see cref="RasterThreads"/>). A worker's main thread and its raster threads
+    /// take turns (the walk and draw calls, then the rasterising), so a worker keeps only about two cores
+    /// busy; one worker for every two cores left a sixth of the machine idle, and more workers than that
+    /// fill it: on 15 cores, 7 workers made BalloonParty in 3.24–3.29 s, 9 in 3.0–3.2, 10–12 in 2.8–3.2.
+    /// </summary>
+    public static int DefaultWorkers(int cores) => Math.Max(1, cores * 2 / 3);
+
+    /// <summary>Raster threads for each of <paramref name="workers"/> workers: the cores shared out, but at least two.</summary>
+    public static int RasterThreads(int cores, int workers) => Math.Max(Math.Min(2, cores), cores / Math.Max(1, workers));
 
     /// <summary>Renders <paramref name="job"/> with <paramref name="workers"/> processes that <paramref name="launch"/> describes; returns the finished file.</summary>
     /// <exception cref="RenderException">It could not be made (the message says why).</exception>
@@ -51,7 +60,7 @@ public static class ChunkedRender
         var pieces = new PiecePlan(workers);
         try
         {
-            var rasterThreads = Math.Max(1, Environment.ProcessorCount / workers);
+            var rasterThreads = RasterThreads(Environment.ProcessorCount, workers);
             var starts = chunks.Select(chunk =>
             {
                 var start = launch(chunk);
