@@ -54,9 +54,13 @@ public static class ChunkedRender
         var stem = Path.GetFileNameWithoutExtension(output);
         string Named(string suffix) => Path.Combine(work, WorkingFiles.Name(stem, suffix));
         var audio = Named("audio.m4a");
-        var chunks = RenderChunk.All(workers, Named("segment"), audio);
+        // The song is decoded once, here, while the workers start, instead of once in each of them.
+        var local = !job.Song.Contains("://", StringComparison.Ordinal);
+        var samples = local ? Named("song.samples") : null;
+        var chunks = RenderChunk.All(workers, Named("segment"), audio, samples);
         var joined = Named("joined.mp4");
         var running = new List<Worker>();
+        Task? sharing = null;
         var pieces = new PiecePlan(workers);
         try
         {
@@ -77,6 +81,7 @@ public static class ChunkedRender
                 start.Environment.TryAdd("DOTNET_TieredCompilation", "0");
                 return start;
             }).ToList();
+            if (samples != null) sharing = Task.Factory.StartNew(() => AudioClip.WriteDecoded(job.Song, samples), TaskCreationOptions.LongRunning);
             // Started side by side: each start forks this process (a few milliseconds), and one after
             // another the last worker would begin a few tens of milliseconds after the first.
             var started = new Worker?[chunks.Count];
@@ -99,6 +104,8 @@ public static class ChunkedRender
         finally
         {
             foreach (var w in running) w.Dispose();
+            sharing?.Wait(TimeSpan.FromSeconds(30));
+            if (samples != null) RenderFiles.TryDelete(() => File.Delete(samples));
             foreach (var f in Enumerable.Range(0, pieces.HandedOut).Select(chunks[0].SegmentOf).Append(audio).Append(joined))
                 RenderFiles.TryDelete(() => File.Delete(f));
             RenderFiles.RemoveIfEmpty(work);

@@ -21,6 +21,8 @@ public sealed class VideoRender
     static readonly TimeSpan ThemeTimeout = TimeSpan.FromSeconds(90);
     static readonly TimeSpan ExportTimeout = TimeSpan.FromMinutes(20);
     static readonly TimeSpan ReportEvery = TimeSpan.FromMilliseconds(200);
+    /// <summary>How long a worker waits for the song's samples from its parent before it decodes the song itself.</summary>
+    static readonly TimeSpan SharedSongWait = TimeSpan.FromSeconds(10);
 
     /// <summary>Renders <paramref name="job"/>; returns the finished file's path.</summary>
     /// <exception cref="RenderException">It could not be made (the message says why).</exception>
@@ -124,7 +126,13 @@ public sealed class VideoRender
     {
         // The song is decoded while the window opens and the screens before the recording run, instead of
         // holding up the frame that hands the theme over (a frame waits for its song to be decoded).
-        if (!job.Song.Contains("://", StringComparison.Ordinal)) AudioClip.Prefetch(job.Song);
+        // A worker takes the samples its parent decoded for the whole render (and decodes them itself
+        // only if they do not come).
+        if (!job.Song.Contains("://", StringComparison.Ordinal))
+        {
+            if (share?.Chunk.Samples is { } samples) AudioClip.PrefetchFrom(job.Song, samples, SharedSongWait);
+            else AudioClip.Prefetch(job.Song);
+        }
         PlayerApp app;
         try
         {

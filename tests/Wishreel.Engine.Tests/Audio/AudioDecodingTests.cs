@@ -110,6 +110,56 @@ public class AudioDecodingTests : IDisposable
         LoadsInOneFrameAs(higher);
     }
 
+    /// <summary>
+    /// A render's workers take the song's samples its parent decoded and wrote to a file, instead of
+    /// decoding the song themselves; a file that says the parent has none, one of another song, or none
+    /// at all, and they decode it themselves. To tell the two apart, the song is rewritten after the
+    /// parent decoded it with another tone of the same length, its time written kept.
+    /// </summary>
+    [Theory]
+    [InlineData("samples", 440)]
+    [InlineData("none", 880)]
+    [InlineData("another song", 880)]
+    [InlineData("nothing", 880)]
+    [InlineData("samples, since removed", 880)] // the parent keeps no samples of its own: they are the file's
+    public void A_renders_workers_take_the_songs_samples_its_parent_decoded(string parentLeft, double heard)
+    {
+        var path = Path.Combine(dir, "song.wav");
+        var samplesPath = Path.Combine(dir, "song.samples");
+        File.WriteAllBytes(path, TestSound.Wav(TestSound.Sine(440, 0.5, 22050, 2), 2, 22050, 16));
+        var written = File.GetLastWriteTimeUtc(path);
+        switch (parentLeft)
+        {
+            case "samples":
+                Assert.True(AudioClip.WriteDecoded(path, samplesPath));
+                break;
+            case "samples, since removed":
+                Assert.True(AudioClip.WriteDecoded(path, samplesPath));
+                File.Delete(samplesPath);
+                break;
+            case "none":
+                File.WriteAllBytes(samplesPath, []);
+                break;
+            case "another song":
+                var other = Path.Combine(dir, "other.wav");
+                File.WriteAllBytes(other, TestSound.Wav(TestSound.Sine(440, 0.7, 22050, 2), 2, 22050, 16));
+                Assert.True(AudioClip.WriteDecoded(other, samplesPath));
+                break;
+        }
+        var later = TestSound.Sine(880, 0.5, 22050, 2);
+        File.WriteAllBytes(path, TestSound.Wav(later, 2, 22050, 16));
+        File.SetLastWriteTimeUtc(path, written);
+
+        AudioClip.PrefetchFrom(path, samplesPath, TimeSpan.FromMilliseconds(100));
+        var clip = AudioClip.LoadFile(path);
+        new FixedStepRunner(world, 30).Step();
+        Assert.Equal((AudioLoadState.Loaded, 2, 22050, later.Length / 2L), (clip.LoadState, clip.Channels, clip.Frequency, clip.Samples));
+        var data = new float[later.Length];
+        clip.GetData(data, 0);
+        var expected = TestSound.Sine(heard, 0.5, 22050, 2);
+        for (int i = 0; i < expected.Length; i++) Assert.True(Math.Abs(expected[i] - data[i]) <= 1.5 / 32768, $"sample {i}: {data[i]} for {expected[i]} of {heard} Hz");
+    }
+
     public static TheoryData<string, byte[]> Undecodable => new()
     {
         { "not-a-song.mp3", "This text only pretends to be a song.\n"u8.ToArray().SelectMany(b => Enumerable.Repeat(b, 50)).ToArray() },
