@@ -32,6 +32,9 @@ public sealed class RenderBenchmark : IBenchmark
         var app = Path.Combine(ContentRoot.Require(), "..", ".build", "app", "wishreel");
         foreach (var theme in themes.All.Where(t => only == null || t.Name == only))
         {
+            // Each render starts on a machine at rest, as a person's does: straight after the one before
+            // (its files still being written out, the cores just worked hard) the same render took 3–8 % longer.
+            Thread.Sleep(SettleBetweenRenders);
             report.Figure($"render.{theme.Name}.load_average", LoadAverage(), "");
             var (commandSeconds, commandVideo, peakSum, peakOne, peakPss, cpu, times) = Command(app, theme.Name);
             report.Figure($"render.{theme.Name}.times_real_time", commandVideo / commandSeconds, "x", ">= 10 x");
@@ -98,6 +101,8 @@ public sealed class RenderBenchmark : IBenchmark
         }
         finally { Directory.Delete(folder, true); }
     }
+
+    static readonly TimeSpan SettleBetweenRenders = TimeSpan.FromSeconds(3);
 
     /// <summary>The steps of a worker's start, in the order it reaches them, with what each figure is named.</summary>
     static readonly (string Mark, string Figure)[] WorkerSteps =
