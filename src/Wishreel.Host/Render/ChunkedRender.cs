@@ -166,15 +166,22 @@ public static class ChunkedRender
         }
         // Pieces are counted done a frame or two early, when their worker takes on the next: never less than before.
         made = counted.Made = Math.Max(counted.Made, Math.Min(made, expected));
-        var seconds = wall.Elapsed.TotalSeconds;
+        // The pace is measured from the first frames made: counted from the launch, the workers' start (half
+        // a second without a frame) made the first guesses of the time left about twice what it was.
+        if (made > 0) counted.FirstMadeAt ??= wall.Elapsed.TotalSeconds;
+        var seconds = wall.Elapsed.TotalSeconds - (counted.FirstMadeAt ?? 0);
         var fps = seconds > 0 ? made / seconds : 0;
-        double? left = fps > 0 && made > 5 ? Math.Max(0, expected - made) / fps : null;
+        double? left = fps > 0 && made > 5 && seconds >= MinPaceSeconds ? Math.Max(0, expected - made) / fps : null;
         return new RenderStatus(made, expected, fps, left);
     }
+
+    /// <summary>How long frames are counted before their pace gives a time left.</summary>
+    const double MinPaceSeconds = 0.3;
 
     sealed class ProgressCount
     {
         public long Expected, Made;
+        public double? FirstMadeAt;
     }
 
     /// <summary>SIGTERM lets each worker abandon its recording (its ffmpeg goes too); whoever has not gone by the grace is killed.</summary>
