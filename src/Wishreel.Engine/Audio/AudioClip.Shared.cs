@@ -22,23 +22,24 @@ public sealed partial class AudioClip
     /// Decodes <paramref name="songPath"/> on this thread and writes its samples to <paramref name="samplesPath"/>
     /// (moved into place when complete). When the song cannot be decoded, or is longer than songs are
     /// kept (<see cref="MaxRememberedSamples"/>), an empty file says so, and the workers decode it
-    /// themselves (and say why it fails). Returns whether the samples were written.
+    /// themselves (and say why it fails); so does a cancel, which stops the decoding at its next read.
+    /// Returns whether the samples were written.
     /// </summary>
-    public static bool WriteDecoded(string songPath, string samplesPath)
+    public static bool WriteDecoded(string songPath, string samplesPath, CancellationToken cancel = default)
     {
         bool written = false;
         var part = samplesPath + ".part";
         try
         {
-            if (DecodeNow(songPath) is { } decoded)
+            if (DecodeNow(songPath, cancel) is { } decoded && !cancel.IsCancellationRequested)
             {
                 using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 20))
-                    WriteSamples(output, decoded);
+                    WriteSamples(output, decoded, cancel);
                 File.Move(part, samplesPath, overwrite: true);
                 written = true;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or OperationCanceledException) { }
         finally
         {
             try
@@ -81,7 +82,7 @@ public sealed partial class AudioClip
     /// A song's samples decoded to its end (on this thread, unless this process has them already: the
     /// app's export plays the song it has just played); null when it cannot be, or is too long to keep.
     /// </summary>
-    static DecodedFile? DecodeNow(string songPath)
+    static DecodedFile? DecodeNow(string songPath, CancellationToken cancel)
     {
         var full = Path.GetFullPath(songPath);
         var limits = AudioLimits.Default;
@@ -90,13 +91,13 @@ public sealed partial class AudioClip
         if (DecodedEarlier(file)?.Result is { } earlier) return earlier;
         var kept = Volatile.Read(ref lastDecoded);
         var clip = new AudioClip(Path.GetFileNameWithoutExtension(full), full, world: null, new Logger()) { identity = file };
-        clip.Decode(() => ContentFile.OpenRegular(full, limits.MaxFileBytes, 1 << 16));
+        clip.Decode(() => new CancellableStream(ContentFile.OpenRegular(full, limits.MaxFileBytes, 1 << 16), cancel));
         // The samples go to the file: this process does not play them, so it does not keep them either.
         if (clip.decodedFile is { } mine) Interlocked.CompareExchange(ref lastDecoded, kept, mine);
         return clip.decodedFile is { } d && d.Store.Frames * d.Store.Channels <= MaxRememberedSamples ? d : null;
     }
 
-    static void WriteSamples(Stream output, DecodedFile decoded)
+    static void WriteSamples(Stream output, DecodedFile decoded, CancellationToken cancel)
     {
         var store = decoded.Store;
         Span<byte> header = stackalloc byte[SharedHeaderBytes];
@@ -111,6 +112,7 @@ public sealed partial class AudioClip
         var block = new float[ClipSampleStore.ChunkFrames * store.Channels];
         for (long at = 0; at < store.Frames;)
         {
+            cancel.ThrowIfCancellationRequested();
             int n = store.Copy(at, block);
             if (n <= 0) break;
             output.Write(MemoryMarshal.AsBytes(block.AsSpan(0, n * store.Channels)));

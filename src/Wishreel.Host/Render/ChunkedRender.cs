@@ -61,6 +61,8 @@ public static class ChunkedRender
         var joined = Named("joined.mp4");
         var running = new List<Worker>();
         Task? sharing = null;
+        // Stopped with the render (a cancel does not wait for the song's decoding) or once it is over.
+        using var stopSharing = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         var pieces = new PiecePlan(workers);
         try
         {
@@ -81,7 +83,7 @@ public static class ChunkedRender
                 start.Environment.TryAdd("DOTNET_TieredCompilation", "0");
                 return start;
             }).ToList();
-            if (samples != null) sharing = Task.Factory.StartNew(() => AudioClip.WriteDecoded(job.Song, samples), TaskCreationOptions.LongRunning);
+            if (samples != null) sharing = Task.Factory.StartNew(() => AudioClip.WriteDecoded(job.Song, samples, stopSharing.Token), TaskCreationOptions.LongRunning);
             // Started side by side: each start forks this process (a few milliseconds), and one after
             // another the last worker would begin a few tens of milliseconds after the first.
             var started = new Worker?[chunks.Count];
@@ -104,7 +106,8 @@ public static class ChunkedRender
         finally
         {
             foreach (var w in running) w.Dispose();
-            sharing?.Wait(TimeSpan.FromSeconds(30));
+            stopSharing.Cancel();
+            sharing?.Wait(TimeSpan.FromSeconds(5));
             if (samples != null) RenderFiles.TryDelete(() => File.Delete(samples));
             foreach (var f in Enumerable.Range(0, pieces.HandedOut).Select(chunks[0].SegmentOf).Append(audio).Append(joined))
                 RenderFiles.TryDelete(() => File.Delete(f));

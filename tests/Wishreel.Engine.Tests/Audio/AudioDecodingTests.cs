@@ -160,6 +160,19 @@ public class AudioDecodingTests : IDisposable
         for (int i = 0; i < expected.Length; i++) Assert.True(Math.Abs(expected[i] - data[i]) <= 1.5 / 32768, $"sample {i}: {data[i]} for {expected[i]} of {heard} Hz");
     }
 
+    [Fact]
+    public void A_cancelled_sharing_of_a_songs_samples_stops_and_leaves_the_workers_to_decode_it()
+    {
+        var path = Path.Combine(dir, "long.wav");
+        var samplesPath = Path.Combine(dir, "long.samples");
+        File.WriteAllBytes(path, TestSound.Wav(TestSound.Sine(440, 20, 22050, 2), 2, 22050, 16));
+        using var cancel = new CancellationTokenSource();
+        cancel.Cancel();
+        Assert.False(AudioClip.WriteDecoded(path, samplesPath, cancel.Token));
+        Assert.Equal(0, new FileInfo(samplesPath).Length);
+        Assert.False(File.Exists(samplesPath + ".part"));
+    }
+
     public static TheoryData<string, byte[]> Undecodable => new()
     {
         { "not-a-song.mp3", "This text only pretends to be a song.\n"u8.ToArray().SelectMany(b => Enumerable.Repeat(b, 50)).ToArray() },
