@@ -145,7 +145,8 @@ public sealed class RenderCommandTests : IDisposable
         Assert.False(run.Process.HasExited, "the render ended before it could be cancelled: " + run.Stderr);
         // Its workers and their encoders (ffmpeg) run for it.
         var encoders = DescendantsOf(run.Process.Id);
-        Assert.Contains(encoders, pid => File.ReadAllText($"/proc/{pid}/comm").Trim() == "ffmpeg");
+        // (A piece's encoder may end between the listing and the look at its name.)
+        Assert.Contains(encoders, pid => NameOf(pid) == "ffmpeg");
 
         var asked = Stopwatch.StartNew();
         Assert.Equal(0, kill(run.Process.Id, 15));
@@ -156,6 +157,12 @@ public sealed class RenderCommandTests : IDisposable
         Assert.Contains("cancelled", run.Stderr);
         Assert.Equal(new[] { "long.wav", "photo.png" }, Leftovers());
         Assert.All(encoders, pid => Assert.False(Running(pid), $"the encoder {pid} still runs: {Describe(pid)}"));
+    }
+
+    static string? NameOf(int pid)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/comm").Trim(); }
+        catch (IOException) { return null; }
     }
 
     /// <summary>Whether the process still runs (a zombie waiting to be reaped has ended); a moment is allowed for the kill to land.</summary>
