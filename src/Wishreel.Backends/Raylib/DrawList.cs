@@ -11,7 +11,7 @@ sealed class DrawList
 {
     public enum Kind { Draw, PushMask, PopMask }
 
-    public readonly record struct Command(Kind Kind, int Start, int Count, uint Texture, bool Plain, bool OpaqueTexture, MaskRegion Region);
+    public readonly record struct Command(Kind Kind, int Start, int Count, uint Texture, bool Plain, bool OpaqueTexture, MaskRegion Region, bool PointSampled = false);
 
     readonly List<Vertex> vertices = new();
     readonly List<Command> commands = new();
@@ -24,9 +24,9 @@ sealed class DrawList
 
     public ReadOnlySpan<Vertex> VerticesOf(in Command c) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices).Slice(c.Start, c.Count);
 
-    public void Draw(ReadOnlySpan<Vertex> drawn, uint texture, bool plain, bool opaqueTexture)
+    public void Draw(ReadOnlySpan<Vertex> drawn, uint texture, bool plain, bool opaqueTexture, bool pointSampled = false)
     {
-        commands.Add(new Command(Kind.Draw, vertices.Count, drawn.Length, texture, plain, opaqueTexture, default));
+        commands.Add(new Command(Kind.Draw, vertices.Count, drawn.Length, texture, plain, opaqueTexture, default, pointSampled));
         vertices.AddRange(drawn);
         Draws++;
     }

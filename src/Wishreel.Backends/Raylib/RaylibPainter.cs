@@ -106,8 +106,14 @@ public sealed unsafe class RaylibPainter : IPainter
         Record(vertices, gpu.TextureId(texture), plain: false, opaqueTexture: gpu.IsOpaque(texture));
     }
 
+    public void DrawTrianglesPointSampled(ReadOnlySpan<Vertex> vertices, Engine.Texture? texture)
+    {
+        if (texture == null) { Record(vertices, 0, plain: true, opaqueTexture: true); return; }
+        Record(vertices, gpu.TextureId(texture), plain: false, opaqueTexture: gpu.IsOpaque(texture), pointSampled: texture.Filter != Engine.TextureFilter.Point);
+    }
+
     /// <summary>Keeps a draw for the end of the target, unless it cannot be seen; an opaque one over the whole target hides all before it.</summary>
-    void Record(ReadOnlySpan<Vertex> vertices, uint textureId, bool plain, bool opaqueTexture)
+    void Record(ReadOnlySpan<Vertex> vertices, uint textureId, bool plain, bool opaqueTexture, bool pointSampled = false)
     {
         Stats.Submitted++;
         bool opaque = DrawCoverage.IsOpaque(vertices, opaqueTexture);
@@ -125,7 +131,7 @@ public sealed unsafe class RaylibPainter : IPainter
                 clear = null;
             }
         }
-        list.Draw(vertices, textureId, plain, opaqueTexture);
+        list.Draw(vertices, textureId, plain, opaqueTexture, pointSampled);
     }
 
     Vertex[] kept = new Vertex[1024];
@@ -175,12 +181,27 @@ public sealed unsafe class RaylibPainter : IPainter
                     var vertices = list.VerticesOf(command);
                     // Beyond the scissor in force no pixel can change (the scissor clips exactly, soft mask edges included).
                     if (Shortcuts && maskStack.Count > 0 && DrawCoverage.CannotChangeAPixel(vertices, scissorOnCanvas)) { Stats.Invisible++; break; }
-                    Submit(vertices, command.Plain ? lastTexture : command.Texture, command.Plain, command.OpaqueTexture);
+                    if (command.PointSampled) SubmitPointSampled(vertices, command.Texture, command.OpaqueTexture);
+                    else Submit(vertices, command.Plain ? lastTexture : command.Texture, command.Plain, command.OpaqueTexture);
                     break;
                 case DrawList.Kind.PushMask: ApplyPushMask(command.Region); break;
                 case DrawList.Kind.PopMask: ApplyPopMask(); break;
             }
         list.Clear();
+    }
+
+    const int TextureMagFilter = 0x2800, TextureMinFilter = 0x2801, Nearest = 0x2600, Linear = 0x2601;
+
+    /// <summary>A smoothed texture drawn at its nearest texels: the GL's filter is switched for this draw alone.</summary>
+    void SubmitPointSampled(ReadOnlySpan<Vertex> vertices, uint textureId, bool opaqueTexture)
+    {
+        Flush();
+        Rlgl.TextureParameters(textureId, TextureMagFilter, Nearest);
+        Rlgl.TextureParameters(textureId, TextureMinFilter, Nearest);
+        Submit(vertices, textureId, plain: false, opaqueTexture);
+        Flush();
+        Rlgl.TextureParameters(textureId, TextureMagFilter, Linear);
+        Rlgl.TextureParameters(textureId, TextureMinFilter, Linear);
     }
 
     // The texture of the last GL draw call, to count the calls (a different texture starts one); MaxValue after a flush.

@@ -16,6 +16,12 @@ public interface IPainter
     void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture);
 
     /// <summary>
+    /// As <see cref="DrawTriangles(ReadOnlySpan{Vertex}, Texture?)"/>, the texture sampled at its nearest
+    /// texel whatever its own filter (a painter that samples nothing draws them as usual).
+    /// </summary>
+    void DrawTrianglesPointSampled(ReadOnlySpan<Vertex> vertices, Texture? texture) => DrawTriangles(vertices, texture);
+
+    /// <summary>
     /// One line of text in one colour. <paramref name="origin"/> is the top-left of the line in the object's
     /// own space (y up); <paramref name="localToCanvas"/> places that space on the canvas.
     /// </summary>

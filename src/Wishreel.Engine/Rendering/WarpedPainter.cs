@@ -21,7 +21,11 @@ public sealed class WarpedPainter(IPainter inner, IDrawWarp warp) : IPainter
     public RenderTexture? Target => inner.Target;
     public IFontMetrics Fonts => inner.Fonts;
 
-    public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture)
+    public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture) => Bend(vertices, texture, pointSampled: false);
+
+    public void DrawTrianglesPointSampled(ReadOnlySpan<Vertex> vertices, Texture? texture) => Bend(vertices, texture, pointSampled: true);
+
+    void Bend(ReadOnlySpan<Vertex> vertices, Texture? texture, bool pointSampled)
     {
         buffers ??= new();
         if (nesting == buffers.Count) buffers.Add(new());
@@ -30,7 +34,10 @@ public sealed class WarpedPainter(IPainter inner, IDrawWarp warp) : IPainter
         {
             bent.Clear();
             for (int i = 0; i + 2 < vertices.Length; i += 3) Cut(bent, vertices[i], vertices[i + 1], vertices[i + 2], 0);
-            if (bent.Count > 0) inner.DrawTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bent), texture);
+            var cut = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bent);
+            if (cut.IsEmpty) return;
+            if (pointSampled) inner.DrawTrianglesPointSampled(cut, texture);
+            else inner.DrawTriangles(cut, texture);
         }
         finally { nesting--; }
     }

@@ -18,6 +18,12 @@ public class Image : Graphic
     public bool FillClockwise = true;
     /// <summary>Keeps the sprite's aspect ratio inside the rectangle (letterboxed, centred).</summary>
     public bool PreserveAspect;
+    /// <summary>
+    /// The sprite sampled at its nearest texel instead of smoothed between texels: for a backdrop shown so
+    /// dim and veiled (a few percent of what shows) that smoothing cannot be seen, where it is a tenth of
+    /// what a frame costs a software rasteriser.
+    /// </summary>
+    public bool PointSampled;
 
     /// <summary>The rectangle actually drawn, in the object's own space.</summary>
     public Rect DrawnRect
@@ -56,6 +62,8 @@ public class Image : Graphic
         }
         var mesh = MeshBuilder.Shared.Begin(toCanvas);
         FillGeometry.Build(mesh, rect, uv, color, FillMethod, FillAmount, FillOrigin, FillClockwise);
-        if (mesh.Count > 0) painter.DrawTriangles(mesh.Vertices, Sprite?.Texture);
+        if (mesh.Count == 0) return;
+        if (PointSampled) painter.DrawTrianglesPointSampled(mesh.Vertices, Sprite?.Texture);
+        else painter.DrawTriangles(mesh.Vertices, Sprite?.Texture);
     }
 }
