@@ -57,7 +57,10 @@ public sealed partial class AudioClip
     /// finds it decoded. What goes wrong is not reported here: the clip that loads the file decodes it
     /// itself then, and says why it cannot.
     /// </summary>
-    public static void Prefetch(string path)
+    public static void Prefetch(string path) => DecodeAhead(path, given: null);
+
+    /// <summary>The decoding ahead: of the file, unless <paramref name="given"/> has its samples.</summary>
+    static void DecodeAhead(string path, Func<FileIdentity, DecodedFile?>? given)
     {
         var full = Path.GetFullPath(path);
         var limits = AudioLimits.Default;
@@ -68,6 +71,11 @@ public sealed partial class AudioClip
         var clip = new AudioClip(Path.GetFileNameWithoutExtension(full), full, world: null, new Logger()) { identity = file };
         var decoded = Task.Factory.StartNew(() =>
         {
+            if (given?.Invoke(file) is { } samples)
+            {
+                clip.Remember(samples);
+                return samples;
+            }
             clip.Decode(() => ContentFile.OpenRegular(full, limits.MaxFileBytes, 1 << 16));
             return clip.decodedFile;
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);

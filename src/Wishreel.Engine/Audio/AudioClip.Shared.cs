@@ -57,26 +57,8 @@ public sealed partial class AudioClip
     /// render's parent has written it; the song is decoded here when that file is empty, belongs to
     /// another song, or has not come within <paramref name="wait"/>.
     /// </summary>
-    public static void PrefetchFrom(string songPath, string samplesPath, TimeSpan wait)
-    {
-        var full = Path.GetFullPath(songPath);
-        var limits = AudioLimits.Default;
-        if (!File.Exists(full) || ContentFile.Check(full, limits.MaxFileBytes) != null) return;
-        var file = FileIdentity.Of(full);
-        if (DecodedEarlier(file) != null) return;
-        var clip = new AudioClip(Path.GetFileNameWithoutExtension(full), full, world: null, new Logger()) { identity = file };
-        var decoded = Task.Factory.StartNew(() =>
-        {
-            if (ReadDecoded(samplesPath, file, wait) is { } shared)
-            {
-                clip.Remember(shared);
-                return shared;
-            }
-            clip.Decode(() => ContentFile.OpenRegular(full, limits.MaxFileBytes, 1 << 16));
-            return clip.decodedFile;
-        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        Volatile.Write(ref ahead, new Ahead(file, decoded));
-    }
+    public static void PrefetchFrom(string songPath, string samplesPath, TimeSpan wait) =>
+        DecodeAhead(songPath, song => ReadDecoded(samplesPath, song, wait));
 
     /// <summary>
     /// A song's samples decoded to its end (on this thread, unless this process has them already: the
