@@ -74,7 +74,8 @@ public sealed class SegmentPlan
 /// The encoder of one render worker: of the recording's constant-rate frames it encodes only the
 /// stretches of its <see cref="SegmentPlan"/>, each into a segment of video alone (a transport stream that
 /// starts with a key frame and carries the stretch's own times, so segments join without re-encoding),
-/// and, when <paramref name="audioPath"/> is given, the whole recording's sound into an AAC file. Nothing is moved into place: the worker's parent joins them.
+/// and, when <paramref name="audioPath"/> is given, the whole recording's sound into an AAC file.
+/// Nothing is moved into place: the worker's parent joins them.
 /// </summary>
 public sealed class FfmpegSegmentEncoder(FfmpegOptions options, SegmentPlan plan, string? audioPath) : IVideoEncoder
 {

@@ -11,9 +11,8 @@ namespace Wishreel.Backends.Ffmpeg;
 /// <remarks>
 /// Segments are MPEG transport streams whose timestamps run on from where each starts on the timeline
 /// (<see cref="SegmentTime"/>), so laid end to end they are one stream, whose parameters ffmpeg reads
-/// once. (Joined as MP4 files by
-/// the concat demuxer, every segment was opened and its first pictures decoded again: about 5 ms a
-/// segment, 0.15 s of a render's end.)
+/// once. (Joined as MP4 files by the concat demuxer, every segment was opened and its first pictures
+/// decoded again: about 5 ms a segment, 0.15 s of a render's end.)
 /// </remarks>
 public static class FfmpegSegmentJoin
 {

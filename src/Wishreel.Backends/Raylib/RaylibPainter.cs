@@ -100,16 +100,15 @@ public sealed unsafe class RaylibPainter : IPainter
         RL.EndTextureMode();
     }
 
-    public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Engine.Texture? texture)
-    {
-        if (texture == null) { Record(vertices, 0, plain: true, opaqueTexture: true); return; }
-        Record(vertices, gpu.TextureId(texture), plain: false, opaqueTexture: gpu.IsOpaque(texture));
-    }
+    public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Engine.Texture? texture) => Draw(vertices, texture, pointSampled: false);
 
-    public void DrawTrianglesPointSampled(ReadOnlySpan<Vertex> vertices, Engine.Texture? texture)
+    public void DrawTrianglesPointSampled(ReadOnlySpan<Vertex> vertices, Engine.Texture? texture) => Draw(vertices, texture, pointSampled: true);
+
+    void Draw(ReadOnlySpan<Vertex> vertices, Engine.Texture? texture, bool pointSampled)
     {
         if (texture == null) { Record(vertices, 0, plain: true, opaqueTexture: true); return; }
-        Record(vertices, gpu.TextureId(texture), plain: false, opaqueTexture: gpu.IsOpaque(texture), pointSampled: texture.Filter != Engine.TextureFilter.Point);
+        // Only a smoothed texture needs its filter switched (and switched back to smoothing afterwards).
+        Record(vertices, gpu.TextureId(texture), plain: false, opaqueTexture: gpu.IsOpaque(texture), pointSampled: pointSampled && texture.Filter != Engine.TextureFilter.Point);
     }
 
     /// <summary>Keeps a draw for the end of the target, unless it cannot be seen; an opaque one over the whole target hides all before it.</summary>

@@ -62,13 +62,7 @@ public sealed partial class AudioClip
     /// <summary>The decoding ahead: of the file, unless <paramref name="given"/> has its samples.</summary>
     static void DecodeAhead(string path, Func<FileIdentity, DecodedFile?>? given)
     {
-        var full = Path.GetFullPath(path);
-        var limits = AudioLimits.Default;
-        if (!File.Exists(full) || ContentFile.Check(full, limits.MaxFileBytes) != null) return;
-        var file = FileIdentity.Of(full);
-        if (DecodedEarlier(file) != null) return;
-        // A clip of no world, with a log nobody reads: its only product is the samples it remembers.
-        var clip = new AudioClip(Path.GetFileNameWithoutExtension(full), full, world: null, new Logger()) { identity = file };
+        if (DecodingClip(path) is not { identity: { } file } clip || DecodedEarlier(file) != null) return;
         var decoded = Task.Factory.StartNew(() =>
         {
             if (given?.Invoke(file) is { } samples)
@@ -76,11 +70,29 @@ public sealed partial class AudioClip
                 clip.Remember(samples);
                 return samples;
             }
-            clip.Decode(() => ContentFile.OpenRegular(full, limits.MaxFileBytes, 1 << 16));
+            clip.DecodeFile();
             return clip.decodedFile;
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         Volatile.Write(ref ahead, new Ahead(file, decoded));
     }
+
+    /// <summary>
+    /// A clip of no world, with a log nobody reads, to decode a song file ahead of the clip that plays it:
+    /// its only product is the samples it remembers. Null when the file is not there or is too large.
+    /// </summary>
+    static AudioClip? DecodingClip(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (!File.Exists(full) || ContentFile.Check(full, AudioLimits.Default.MaxFileBytes) != null) return null;
+        return new AudioClip(Path.GetFileNameWithoutExtension(full), full, world: null, new Logger()) { identity = FileIdentity.Of(full) };
+    }
+
+    /// <summary>Decodes the clip's file to its end on this thread, stopping at the next read once <paramref name="cancel"/> is.</summary>
+    void DecodeFile(CancellationToken cancel = default) => Decode(() =>
+    {
+        var file = ContentFile.OpenRegular(Source, limits.MaxFileBytes, 1 << 16);
+        return cancel.CanBeCanceled ? new CancellableStream(file, cancel) : file;
+    });
 
     /// <summary>Takes on the samples of a file decoded before, as its decoding would have handed them over.</summary>
     void Reuse(DecodedFile done, Task<DecodedFile?> from)

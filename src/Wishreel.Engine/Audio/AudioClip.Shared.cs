@@ -66,14 +66,10 @@ public sealed partial class AudioClip
     /// </summary>
     static DecodedFile? DecodeNow(string songPath, CancellationToken cancel)
     {
-        var full = Path.GetFullPath(songPath);
-        var limits = AudioLimits.Default;
-        if (!File.Exists(full) || ContentFile.Check(full, limits.MaxFileBytes) != null) return null;
-        var file = FileIdentity.Of(full);
+        if (DecodingClip(songPath) is not { identity: { } file } clip) return null;
         if (DecodedEarlier(file)?.Result is { } earlier) return earlier;
         var kept = Volatile.Read(ref lastDecoded);
-        var clip = new AudioClip(Path.GetFileNameWithoutExtension(full), full, world: null, new Logger()) { identity = file };
-        clip.Decode(() => new CancellableStream(ContentFile.OpenRegular(full, limits.MaxFileBytes, 1 << 16), cancel));
+        clip.DecodeFile(cancel);
         // The samples go to the file: this process does not play them, so it does not keep them either.
         if (clip.decodedFile is { } mine) Interlocked.CompareExchange(ref lastDecoded, kept, mine);
         return clip.decodedFile is { } d && d.Store.Frames * d.Store.Channels <= MaxRememberedSamples ? d : null;

@@ -55,8 +55,7 @@ public static class ChunkedRender
         string Named(string suffix) => Path.Combine(work, WorkingFiles.Name(stem, suffix));
         var audio = Named("audio.m4a");
         // The song is decoded once, here, while the workers start, instead of once in each of them.
-        var local = !job.Song.Contains("://", StringComparison.Ordinal);
-        var samples = local ? Named("song.samples") : null;
+        var samples = WebAddress.IsHttp(job.Song) ? null : Named("song.samples");
         var chunks = RenderChunk.All(workers, Named("segment"), audio, samples);
         var joined = Named("joined.mp4");
         var running = new List<Worker>();

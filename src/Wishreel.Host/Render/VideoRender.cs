@@ -126,13 +126,10 @@ public sealed class VideoRender
     {
         // The song is decoded while the window opens and the screens before the recording run, instead of
         // holding up the frame that hands the theme over (a frame waits for its song to be decoded).
-        // A worker takes the samples its parent decoded for the whole render (and decodes them itself
-        // only if they do not come).
-        if (!job.Song.Contains("://", StringComparison.Ordinal))
-        {
-            if (share?.Chunk.Samples is { } samples) AudioClip.PrefetchFrom(job.Song, samples, SharedSongWait);
-            else AudioClip.Prefetch(job.Song);
-        }
+        // A worker takes the samples its parent decoded for the whole render (the parent shares none of a
+        // song from the web; a worker decodes the song itself only if they do not come).
+        if (share?.Chunk.Samples is { } samples) AudioClip.PrefetchFrom(job.Song, samples, SharedSongWait);
+        else if (!WebAddress.IsHttp(job.Song)) AudioClip.Prefetch(job.Song);
         PlayerApp app;
         try
         {
