@@ -46,9 +46,12 @@ public sealed unsafe class RaylibImageCodec : IImageCodec
                 throw new ImageDecodeException($"the {kind.ToUpperInvariant()} data is damaged or unsupported ({encoded.Length} bytes)");
             if ((long)image.Width * image.Height > MaxPixels)
                 throw new ImageDecodeException($"the image is too large ({image.Width}x{image.Height})");
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var bytes = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            if (!RgbaExpansion.TryExpand(image.Format, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * RgbaExpansion.BytesPerPixel(image.Format)), bytes))
+            {
+                if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            }
             return new DecodedImage(image.Width, image.Height, bytes);
         }
         finally

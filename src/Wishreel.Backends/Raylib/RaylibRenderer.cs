@@ -91,7 +91,7 @@ public sealed unsafe class RaylibRenderer : IRenderTextureReader, IDisposable
             var target = p.Target ?? Canvas.Texture;
             painter.End();
             if (screen) LastFrameTriangles = painter.DrawnTriangles;
-            stats?.WriteLine($"frame {world.Time.FrameCount} {(screen ? "screen" : "texture")} {target.Width}x{target.Height} {painter.Stats.Describe(target.Width * target.Height)}");
+            stats?.WriteLine($"frame {world.Time.FrameCount} {(screen ? "screen" : "texture")} {target.Width}x{target.Height} triangles {painter.DrawnTriangles} {painter.Stats.Describe(target.Width * target.Height)}");
         }, drawScreen);
         if (drawScreen)
         {
