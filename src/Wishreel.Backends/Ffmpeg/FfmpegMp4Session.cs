@@ -65,7 +65,7 @@ public sealed class FfmpegMp4Session : IEncodingSession
         [
             "-hide_banner", "-nostdin", "-loglevel", "error", "-y",
             "-f", "f32le", "-ar", $"{settings.SampleRate}", "-ac", $"{settings.Channels}", "-i", "-",
-            "-c:a", "aac", "-b:a", $"{options.AudioBitRate}", "-f", "mp4", audioPath,
+            "-c:a", "aac", "-aac_coder", options.AacCoder, "-b:a", $"{options.AudioBitRate}", "-f", "mp4", audioPath,
         ]);
 
     static IEnumerable<string> VideoArguments(FfmpegOptions options, EncodingSettings s, string videoPath, double? segmentStart)

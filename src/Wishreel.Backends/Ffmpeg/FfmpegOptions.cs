@@ -21,6 +21,13 @@ public sealed class FfmpegOptions
     public int EncoderThreads { get; init; } = 4;
     public int AudioBitRate { get; init; } = 192_000;
     /// <summary>
+    /// ffmpeg's AAC coder. Its manual calls "fast" "worse with low bitrates (less than 64kbps), but
+    /// better and much faster at higher bitrates" than the default two-loop search; at 192 kb/s it encodes
+    /// a song about three times as fast (30.7 s of BalloonParty's: 0.81 → 0.28 s of CPU), which a render
+    /// with workers pays while every core is drawing.
+    /// </summary>
+    public string AacCoder { get; init; } = "fast";
+    /// <summary>
     /// A constant x264 quantizer instead of the recording's bit rate, or null (the default). Each frame's
     /// quality then depends on that frame alone, not on the rate control's history, which is what lets two
     /// encodings of the same frames be compared frame by frame (<see cref="QuantizerVariable"/> sets it).

@@ -27,7 +27,7 @@ public static class FfmpegSongMerge
             "-hide_banner", "-nostdin", "-loglevel", "error", "-y",
             // Absolute paths: a name that looks like a protocol ("http:", "concat:") stays a file.
             "-i", Path.GetFullPath(video), "-i", Path.GetFullPath(song),
-            "-map", "0:v:0", "-map", "1:a:0", "-c:v", "copy", "-c:a", "aac", "-b:a", $"{options.AudioBitRate}",
+            "-map", "0:v:0", "-map", "1:a:0", "-c:v", "copy", "-c:a", "aac", "-aac_coder", options.AacCoder, "-b:a", $"{options.AudioBitRate}",
             "-t", length, "-movflags", "+faststart",
             "-progress", "pipe:1", "-stats_period", "0.1", "-nostats",
             "-f", "mp4", output,

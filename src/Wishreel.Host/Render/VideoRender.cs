@@ -246,7 +246,7 @@ public sealed class VideoRender
         world.SetService<IVideoEncoder>(new FfmpegSegmentEncoder(new FfmpegOptions
         {
             FfmpegPath = options.FfmpegPath, FfprobePath = options.FfprobePath, Preset = options.Preset, EncoderThreads = 1,
-            AudioBitRate = options.AudioBitRate, FinishTimeout = options.FinishTimeout, ConstantQuantizer = options.ConstantQuantizer,
+            AudioBitRate = options.AudioBitRate, AacCoder = options.AacCoder, FinishTimeout = options.FinishTimeout, ConstantQuantizer = options.ConstantQuantizer,
             YuvReadback = options.YuvReadback, X264Params = options.X264Params,
         }, share.Plan, share.Chunk.Audio));
         var renderer = world.GetService<RaylibRenderer>() ?? throw new RenderException("a render worker needs a window to draw in");
