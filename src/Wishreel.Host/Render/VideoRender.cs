@@ -146,12 +146,14 @@ public sealed class VideoRender
         mark?.Invoke("player");
         using (app)
         {
-            string? finished = null, failed = null;
+            string? finished = null, failed = null, themeFailed = null;
             AnswerHostCalls(app.Bridge, path => finished = path);
             app.World.Log.LineWritten += line =>
             {
-                if (line.Level == LogLevel.Error && line.Text.StartsWith(ExportFailedPrefix, StringComparison.Ordinal))
-                    failed ??= line.Text[ExportFailedPrefix.Length..];
+                if (line.Level != LogLevel.Error) return;
+                if (line.Text.StartsWith(ExportFailedPrefix, StringComparison.Ordinal)) failed ??= line.Text[ExportFailedPrefix.Length..];
+                // A theme that cannot be loaded never appears: the render says why at once instead of waiting it out.
+                else if (UserData.SaysThemeNotLoaded(line.Text, job.Theme)) themeFailed ??= line.Text;
             };
             instrument?.Invoke(app.World);
             if (share != null) DrawOnlyTheShare(app.World, share, mark);
@@ -161,14 +163,16 @@ public sealed class VideoRender
 
             app.Bridge.SendMessage("UserData", "SpritePathString", string.Join(UserData.ListSeparator, job.Photos));
             app.Bridge.SendMessage("UserData", "FromArrangeImages", string.Join(UserData.FieldSeparator, job.Photos[0], job.Song, job.Theme));
-            if (!app.RunUntil(() => cancel.IsCancellationRequested || ThemeShown(job.Theme), ThemeTimeout))
+            if (!app.RunUntil(() => cancel.IsCancellationRequested || themeFailed != null || ThemeShown(job.Theme), ThemeTimeout))
                 throw new RenderException($"the theme \"{job.Theme}\" did not appear within {ThemeTimeout.TotalSeconds:0} s (see the log)");
+            if (themeFailed != null) throw new RenderException(themeFailed);
             mark?.Invoke("theme");
             // The theme toggle's own switch may show the theme once more a frame or two later (and read
             // its texts back again): the texts go in once the screen has settled.
             app.RunFrames(SettleFrames);
-            if (!app.RunUntil(() => cancel.IsCancellationRequested || ThemeShown(job.Theme), ThemeTimeout))
+            if (!app.RunUntil(() => cancel.IsCancellationRequested || themeFailed != null || ThemeShown(job.Theme), ThemeTimeout))
                 throw new RenderException($"the theme \"{job.Theme}\" did not settle within {ThemeTimeout.TotalSeconds:0} s (see the log)");
+            if (themeFailed != null) throw new RenderException(themeFailed);
             if (cancel.IsCancellationRequested) throw new RenderCancelledException();
             if (job.ChangesTexts) PutTexts(job);
             mark?.Invoke("settled");

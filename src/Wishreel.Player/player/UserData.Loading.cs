@@ -120,6 +120,15 @@ public sealed partial class UserData
         return template;
     }
 
+    /// <summary>
+    /// Whether a logged error says the theme task stopped without showing <paramref name="themeName"/>:
+    /// no toggle for it, no template, or a template that cannot be loaded (what the three cases above log).
+    /// </summary>
+    public static bool SaysThemeNotLoaded(string logged, string themeName) =>
+        logged.StartsWith($"The theme \"{themeName}\" cannot be loaded", StringComparison.Ordinal)
+        || logged.StartsWith($"There is no theme toggle \"{ThemeTogglePrefix}{themeName}\"", StringComparison.Ordinal)
+        || logged.StartsWith($"There is no built-in theme \"{ThemeTemplatePrefix}{themeName}\"", StringComparison.Ordinal);
+
     /// <summary>What the person is told when the chosen theme's file is broken.</summary>
     public static string ThemeCannotBeShown(string themeName) => $"The theme \"{themeName}\" cannot be shown: its file is damaged. Please choose another theme.";
 

@@ -275,5 +275,27 @@ public sealed class RenderCommandTests : IDisposable
         Assert.Equal(new[] { "broken.json", "empty.json", "taken.mp4" }, Leftovers());
     }
 
+    [Theory]
+    [InlineData("1")]
+    [InlineData("2")]
+    public void A_theme_whose_file_is_damaged_fails_with_the_reason_and_leaves_nothing(string workers)
+    {
+        // The installed content with one theme's template cut short.
+        var home = media.Path("home");
+        var content = Wishreel.Engine.ContentRoot.Require();
+        foreach (var file in Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(home, "content", Path.GetRelativePath(content, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        File.WriteAllText(Path.Combine(home, "content", "builtin", "preview_theme", "Bravo.yaml"), "objects: [ {path: ");
+        var run = RunToEnd(new Dictionary<string, string> { ["WISHREEL_HOME"] = home }, "--theme", "Bravo", "--workers", workers, "-o", "bravo.mp4");
+        Assert.True(run.Code == 1, $"exit {run.Code}: {run.Stderr}");
+        // Said at once, not after waiting for a theme that never appears.
+        Assert.Contains("The theme \"Bravo\" cannot be loaded", run.Stderr);
+        Assert.Equal(new[] { "home" }, Leftovers());
+    }
+
     public void Dispose() => media.Dispose();
 }
