@@ -26,18 +26,20 @@ public sealed class DrawStats
     public double Pixels;
     /// <summary>Of <see cref="Pixels"/>: blended (the target read back), textured, and under the mask shader's per-pixel test.</summary>
     public double PixelsBlended, PixelsTextured, PixelsMaskTested;
+    /// <summary>Veils over a backdrop drawn opaque with the backdrop added under them (<see cref="BackdropVeil"/>): 0 or 1.</summary>
+    public int FoldedVeils;
     /// <summary>Why batches were flushed: a shader switch, blending switched, a mask pushed or popped, the end.</summary>
     public int FlushShader, FlushBlend, FlushMask;
 
     public void Reset()
     {
-        Submitted = Hidden = Invisible = TransparentTriangles = FullTarget = FullTargetOpaque = Calls = Flushes = FlushShader = FlushBlend = FlushMask = 0;
+        Submitted = Hidden = Invisible = FoldedVeils = TransparentTriangles = FullTarget = FullTargetOpaque = Calls = Flushes = FlushShader = FlushBlend = FlushMask = 0;
         Pixels = PixelsBlended = PixelsTextured = PixelsMaskTested = 0;
         ClearHidden = false;
     }
 
     public string Describe(int targetPixels) =>
-        $"draws {Submitted} hidden {Hidden} invisible {Invisible} transparent-triangles {TransparentTriangles} full-target {FullTarget} (opaque {FullTargetOpaque}) clear-hidden {(ClearHidden ? 1 : 0)} " +
+        $"draws {Submitted} hidden {Hidden} invisible {Invisible} transparent-triangles {TransparentTriangles} full-target {FullTarget} (opaque {FullTargetOpaque}) clear-hidden {(ClearHidden ? 1 : 0)} folded-veils {FoldedVeils} " +
         $"calls {Calls} flushes {Flushes} (shader {FlushShader} blend {FlushBlend} mask {FlushMask}) pixels {Pixels:0} ({Pixels / Math.Max(1, targetPixels):0.00} targets: " +
         $"blended {PixelsBlended / Math.Max(1, targetPixels):0.00} textured {PixelsTextured / Math.Max(1, targetPixels):0.00} mask-tested {PixelsMaskTested / Math.Max(1, targetPixels):0.00})";
 }

@@ -173,7 +173,19 @@ public sealed unsafe class RaylibPainter : IPainter
     void Replay()
     {
         if (clear is { } c) RL.ClearBackground(ToRl(c));
-        foreach (var command in list.Commands)
+        int from = 0;
+        if (Shortcuts && clear == null && backdropVeil.TryFold(list))
+        {
+            // A veil over a backdrop photo: drawn opaque, with the backdrop added under it (BackdropVeil).
+            Stats.FoldedVeils++;
+            Submit(backdropVeil.Veil, lastTexture, plain: true, opaqueTexture: true);
+            SubmitAdded(backdropVeil.Backdrop, list.Commands[0]);
+            from = 2;
+        }
+        var commands = list.Commands;
+        for (int i = from; i < commands.Count; i++)
+        {
+            var command = commands[i];
             switch (command.Kind)
             {
                 case DrawList.Kind.Draw:
@@ -186,7 +198,32 @@ public sealed unsafe class RaylibPainter : IPainter
                 case DrawList.Kind.PushMask: ApplyPushMask(command.Region); break;
                 case DrawList.Kind.PopMask: ApplyPopMask(); break;
             }
+        }
         list.Clear();
+    }
+
+    readonly BackdropVeil backdropVeil = new();
+
+    /// <summary>A draw added onto what is there (source and target summed, alpha too, saturating), with the backdrop's own texture and sampling.</summary>
+    void SubmitAdded(ReadOnlySpan<Vertex> vertices, in DrawList.Command backdrop)
+    {
+        Blend(true);
+        Flush();
+        Rlgl.SetBlendFactorsSeparate(1, 1, 1, 1, 0x8006, 0x8006);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        if (backdrop.PointSampled) SetFilter(backdrop.Texture, Nearest);
+        UseShader(ShaderFor(backdrop.Plain));
+        Emit(vertices, backdrop.Plain ? lastTexture : backdrop.Texture, backdrop.Plain);
+        Flush();
+        if (backdrop.PointSampled) SetFilter(backdrop.Texture, Linear);
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    static void SetFilter(uint textureId, int filter)
+    {
+        Rlgl.TextureParameters(textureId, TextureMagFilter, filter);
+        Rlgl.TextureParameters(textureId, TextureMinFilter, filter);
     }
 
     const int TextureMagFilter = 0x2800, TextureMinFilter = 0x2801, Nearest = 0x2600, Linear = 0x2601;
@@ -195,12 +232,10 @@ public sealed unsafe class RaylibPainter : IPainter
     void SubmitPointSampled(ReadOnlySpan<Vertex> vertices, uint textureId, bool opaqueTexture)
     {
         Flush();
-        Rlgl.TextureParameters(textureId, TextureMagFilter, Nearest);
-        Rlgl.TextureParameters(textureId, TextureMinFilter, Nearest);
+        SetFilter(textureId, Nearest);
         Submit(vertices, textureId, plain: false, opaqueTexture);
         Flush();
-        Rlgl.TextureParameters(textureId, TextureMagFilter, Linear);
-        Rlgl.TextureParameters(textureId, TextureMinFilter, Linear);
+        SetFilter(textureId, Linear);
     }
 
     // The texture of the last GL draw call, to count the calls (a different texture starts one); MaxValue after a flush.
