@@ -179,7 +179,7 @@ public sealed unsafe class RaylibPainter : IPainter
             // A veil over a backdrop photo: drawn opaque, with the backdrop added under it (BackdropVeil).
             Stats.FoldedVeils++;
             Submit(backdropVeil.Veil, lastTexture, plain: true, opaqueTexture: true);
-            SubmitAdded(backdropVeil.Backdrop, list.Commands[0]);
+            SubmitAdded(backdropVeil.Backdrop, backdropVeil.BackdropColor, list.Commands[0]);
             from = 2;
         }
         var commands = list.Commands;
@@ -204,12 +204,18 @@ public sealed unsafe class RaylibPainter : IPainter
 
     readonly BackdropVeil backdropVeil = new();
 
-    /// <summary>A draw added onto what is there (source and target summed, alpha too, saturating), with the backdrop's own texture and sampling.</summary>
-    void SubmitAdded(ReadOnlySpan<Vertex> vertices, in DrawList.Command backdrop)
+    const int One = 1, ConstantColor = 0x8001, Add = 0x8006;
+
+    /// <summary>
+    /// A draw multiplied by <paramref name="constant"/> and added onto what is there (alpha summed too,
+    /// saturating), with the backdrop's own texture and sampling.
+    /// </summary>
+    void SubmitAdded(ReadOnlySpan<Vertex> vertices, Color constant, in DrawList.Command backdrop)
     {
         Blend(true);
         Flush();
-        Rlgl.SetBlendFactorsSeparate(1, 1, 1, 1, 0x8006, 0x8006);
+        GlBlendColor.Set(constant);
+        Rlgl.SetBlendFactorsSeparate(ConstantColor, One, One, One, Add, Add);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
         if (backdrop.PointSampled) SetFilter(backdrop.Texture, Nearest);
         UseShader(ShaderFor(backdrop.Plain));
