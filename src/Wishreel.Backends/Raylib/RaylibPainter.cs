@@ -174,7 +174,7 @@ public sealed unsafe class RaylibPainter : IPainter
     {
         if (clear is { } c) RL.ClearBackground(ToRl(c));
         int from = 0;
-        if (Shortcuts && clear == null && backdropVeil.TryFold(list))
+        if (Shortcuts && clear == null && GlBlendColor.Available && backdropVeil.TryFold(list))
         {
             // A veil over a backdrop photo: drawn opaque, with the backdrop added under it (BackdropVeil).
             Stats.FoldedVeils++;
