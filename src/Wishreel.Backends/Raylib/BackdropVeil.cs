@@ -110,7 +110,7 @@ sealed class BackdropVeil
         double mx = 0, my = 0;
         foreach (var vertex in v) { mx += vertex.Position.X; my += vertex.Position.Y; }
         mx /= v.Length; my /= v.Length;
-        double sxx = 0, sxy = 0, syy = 0, sx = 0, sy = 0, s1 = 0, sv = 0;
+        double sxx = 0, sxy = 0, syy = 0, sx = 0, sy = 0, s1 = 0;
         foreach (var vertex in v)
         {
             double x = vertex.Position.X - mx, y = vertex.Position.Y - my, value = channel(vertex.Color.ToBytes()) / 255.0;

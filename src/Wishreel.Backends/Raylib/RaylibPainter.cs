@@ -74,9 +74,7 @@ public sealed unsafe class RaylibPainter : IPainter
         this.clear = clear;
         list.Clear();
         Stats.Reset();
-        // Colour blends as usual; alpha accumulates coverage so an opaque canvas stays opaque.
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        UsualBlend();
         maskStack.Clear(); shaped.Clear();
         shader.SetTargetScale(new Vector2((float)ScreenCanvas.Width / targetWidth, (float)ScreenCanvas.Height / targetHeight));
         inUse = null;
@@ -215,14 +213,23 @@ public sealed unsafe class RaylibPainter : IPainter
         Blend(true);
         Flush();
         GlBlendColor.Set(constant);
-        Rlgl.SetBlendFactorsSeparate(ConstantColor, One, One, One, Add, Add);
-        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        BlendFactors(ConstantColor, One, One, One);
         if (backdrop.PointSampled) SetFilter(backdrop.Texture, Nearest);
         UseShader(ShaderFor(backdrop.Plain));
         Emit(vertices, backdrop.Plain ? lastTexture : backdrop.Texture, backdrop.Plain);
         Flush();
         if (backdrop.PointSampled) SetFilter(backdrop.Texture, Linear);
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        UsualBlend();
+    }
+
+    const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303;
+
+    /// <summary>Colour blends as usual; alpha accumulates coverage so an opaque canvas stays opaque.</summary>
+    static void UsualBlend() => BlendFactors(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha);
+
+    static void BlendFactors(int colourSource, int colourTarget, int alphaSource, int alphaTarget)
+    {
+        Rlgl.SetBlendFactorsSeparate(colourSource, colourTarget, alphaSource, alphaTarget, Add, Add);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
     }
 

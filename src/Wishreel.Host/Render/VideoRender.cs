@@ -163,16 +163,19 @@ public sealed class VideoRender
 
             app.Bridge.SendMessage("UserData", "SpritePathString", string.Join(UserData.ListSeparator, job.Photos));
             app.Bridge.SendMessage("UserData", "FromArrangeImages", string.Join(UserData.FieldSeparator, job.Photos[0], job.Song, job.Theme));
-            if (!app.RunUntil(() => cancel.IsCancellationRequested || themeFailed != null || ThemeShown(job.Theme), ThemeTimeout))
-                throw new RenderException($"the theme \"{job.Theme}\" did not appear within {ThemeTimeout.TotalSeconds:0} s (see the log)");
-            if (themeFailed != null) throw new RenderException(themeFailed);
+            // Until the theme shows, the render is cancelled, or the player says the theme cannot be shown.
+            void WaitForTheme(string toDo)
+            {
+                if (!app.RunUntil(() => cancel.IsCancellationRequested || themeFailed != null || ThemeShown(job.Theme), ThemeTimeout))
+                    throw new RenderException($"the theme \"{job.Theme}\" did not {toDo} within {ThemeTimeout.TotalSeconds:0} s (see the log)");
+                if (themeFailed != null) throw new RenderException(themeFailed);
+            }
+            WaitForTheme("appear");
             mark?.Invoke("theme");
             // The theme toggle's own switch may show the theme once more a frame or two later (and read
             // its texts back again): the texts go in once the screen has settled.
             app.RunFrames(SettleFrames);
-            if (!app.RunUntil(() => cancel.IsCancellationRequested || themeFailed != null || ThemeShown(job.Theme), ThemeTimeout))
-                throw new RenderException($"the theme \"{job.Theme}\" did not settle within {ThemeTimeout.TotalSeconds:0} s (see the log)");
-            if (themeFailed != null) throw new RenderException(themeFailed);
+            WaitForTheme("settle");
             if (cancel.IsCancellationRequested) throw new RenderCancelledException();
             if (job.ChangesTexts) PutTexts(job);
             mark?.Invoke("settled");

@@ -94,7 +94,7 @@ public sealed partial class UserData
         var toggle = toggleObject?.GetComponent<Toggle>();
         if (toggle == null)
         {
-            Debug.LogError($"There is no theme toggle \"{ThemeTogglePrefix}{themeName}\"; the theme is not loaded");
+            Debug.LogError($"{NoToggle(themeName)}; the theme is not loaded");
             return false;
         }
         toggle.SetIsOn(true);
@@ -112,11 +112,11 @@ public sealed partial class UserData
         try { template = Resources.Load(ThemeTemplatePrefix + themeName); }
         catch (TemplateException e)
         {
-            Debug.LogError($"The theme \"{themeName}\" cannot be loaded: {e.Message}");
+            Debug.LogError($"{CannotBeLoaded(themeName)}: {e.Message}");
             broken = e;
             return null;
         }
-        if (template == null) Debug.LogError($"There is no built-in theme \"{ThemeTemplatePrefix}{themeName}\"");
+        if (template == null) Debug.LogError(NoTemplate(themeName));
         return template;
     }
 
@@ -125,9 +125,13 @@ public sealed partial class UserData
     /// no toggle for it, no template, or a template that cannot be loaded (what the three cases above log).
     /// </summary>
     public static bool SaysThemeNotLoaded(string logged, string themeName) =>
-        logged.StartsWith($"The theme \"{themeName}\" cannot be loaded", StringComparison.Ordinal)
-        || logged.StartsWith($"There is no theme toggle \"{ThemeTogglePrefix}{themeName}\"", StringComparison.Ordinal)
-        || logged.StartsWith($"There is no built-in theme \"{ThemeTemplatePrefix}{themeName}\"", StringComparison.Ordinal);
+        logged.StartsWith(CannotBeLoaded(themeName), StringComparison.Ordinal)
+        || logged.StartsWith(NoToggle(themeName), StringComparison.Ordinal)
+        || logged.StartsWith(NoTemplate(themeName), StringComparison.Ordinal);
+
+    static string CannotBeLoaded(string themeName) => $"The theme \"{themeName}\" cannot be loaded";
+    static string NoToggle(string themeName) => $"There is no theme toggle \"{ThemeTogglePrefix}{themeName}\"";
+    static string NoTemplate(string themeName) => $"There is no built-in theme \"{ThemeTemplatePrefix}{themeName}\"";
 
     /// <summary>What the person is told when the chosen theme's file is broken.</summary>
     public static string ThemeCannotBeShown(string themeName) => $"The theme \"{themeName}\" cannot be shown: its file is damaged. Please choose another theme.";
