@@ -93,7 +93,7 @@ public static partial class Commands
 
     /// <summary>
     /// One worker's share: it asks its parent for pieces (<see cref="ParentPieces"/>) and ends with each
-    /// piece's frames ("made PIECE FRAMES").
+    /// piece's frames ("made PIECE FRAMES") and "through".
     /// </summary>
     static int RenderShare(RenderJob job, RenderChunk share, ProgressStyle style) => Cancellable(job, style, (progress, cancel) =>
     {
@@ -108,7 +108,8 @@ public static partial class Commands
         var made = VideoRender.RunChunk(job, share, new ParentPieces(Console.Out, Console.In), progress, cancel, logFolder: null, mark: name => Mark(name, StartMarks.Now()));
         // When each worker is through says how evenly the render's last pieces ended (benchmarks read it).
         Mark("done", StartMarks.Now());
-        return string.Join(Environment.NewLine, made.Select(m => $"made {m.Piece} {m.Frames}"));
+        // "through" last: the parent joins the segments without waiting for this process to end.
+        return string.Join(Environment.NewLine, made.Select(m => $"made {m.Piece} {m.Frames}").Append("through"));
     });
 
     static int Cancellable(RenderJob job, ProgressStyle style, Func<Action<RenderStatus>, CancellationToken, string> render)

@@ -14,6 +14,9 @@ public sealed class SegmentPlan
     public sealed record Segment(int Piece, long Start, long End, string Path)
     {
         public long Frames { get; internal set; }
+        /// <summary>Every frame of it has gone to its encoder, whose file may still be finishing.</summary>
+        public bool Written { get; internal set; }
+        /// <summary>Its file is finished.</summary>
         public bool Complete { get; internal set; }
     }
 
@@ -47,7 +50,7 @@ public sealed class SegmentPlan
     /// <summary>The last stretch added, or null.</summary>
     public Segment? Last { get { lock (gate) return segments.Count > 0 ? segments[^1] : null; } }
 
-    /// <summary>The first stretch not yet complete; waits while there is none and the plan is open. Null: nothing more.</summary>
+    /// <summary>The first stretch not yet written; waits while there is none and the plan is open. Null: nothing more.</summary>
     internal Segment? Current(TimeSpan wait)
     {
         lock (gate)
@@ -55,13 +58,18 @@ public sealed class SegmentPlan
             var deadline = DateTime.UtcNow + wait;
             while (true)
             {
-                var s = segments.FirstOrDefault(x => !x.Complete);
+                var s = segments.FirstOrDefault(x => !x.Written);
                 if (s != null || closed) return s;
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || !Monitor.Wait(gate, left))
                     throw new RecordingException("the render worker never learnt which frames to encode next");
             }
         }
+    }
+
+    internal void MarkWritten(Segment s)
+    {
+        lock (gate) { s.Written = true; Monitor.PulseAll(gate); }
     }
 
     internal void MarkComplete(Segment s)
@@ -77,6 +85,13 @@ public sealed class SegmentPlan
 /// and, when <paramref name="audioPath"/> is given, the whole recording's sound into an AAC file.
 /// Nothing is moved into place: the worker's parent joins them.
 /// </summary>
+/// <remarks>
+/// A stretch's ffmpeg is started as soon as the stretch is known, while the worker runs through the
+/// frames before it without drawing, and is left to finish its file on a thread of its own once its
+/// last frame is in: started at the stretch's first frame and waited for after its last, the two held
+/// the worker's drawing up for about 0.15 s a stretch (ffmpeg loads for 50–90 ms before it reads a
+/// frame, and x264 takes 35–85 ms to encode the frames it holds back and exit).
+/// </remarks>
 public sealed class FfmpegSegmentEncoder(FfmpegOptions options, SegmentPlan plan, string? audioPath) : IVideoEncoder
 {
     public IEncodingSession Begin(EncodingSettings settings) =>
@@ -95,6 +110,12 @@ public sealed class FfmpegSegmentEncoder(FfmpegOptions options, SegmentPlan plan
         readonly string? audioPath;
         readonly FfmpegProcess? audio;
         FfmpegProcess? video;
+        /// <summary>The stretch <see cref="video"/> encodes.</summary>
+        SegmentPlan.Segment? videoFor;
+        /// <summary>Encoders of written stretches that are finishing their files, and the threads that wait for them.</summary>
+        readonly List<FfmpegProcess> finishing = new();
+        readonly List<Thread> finishingThreads = new();
+        volatile RecordingException? finishingFailure;
         long frameIndex, audioFrames;
         bool audioDone, aborted;
         readonly object processes = new();
@@ -109,42 +130,96 @@ public sealed class FfmpegSegmentEncoder(FfmpegOptions options, SegmentPlan plan
 
         public void WriteVideoFrame(ReadOnlySpan<byte> frame)
         {
+            ThrowIfFinishingFailed();
             var n = frameIndex++;
             while (plan.Current(PlanWait) is { } s)
             {
                 if (n >= s.End || s.Start >= s.End) { Complete(s); continue; }
+                StartFor(s);
                 if (n < s.Start) return;
-                if (video == null)
-                    lock (processes)
-                    {
-                        // A cancel from the main thread may come at any moment: nothing starts after it.
-                        if (aborted) throw new RecordingException("the recording was abandoned");
-                        video = FfmpegMp4Session.StartVideo(options, settings, s.Path, FfmpegSegmentJoin.SegmentTime(s.Start, settings.FrameRate));
-                    }
-                try { video.Input.Write(frame); }
-                catch (IOException e) { throw video.Failure(FolderOf(s.Path), e); }
+                try { video!.Input.Write(frame); }
+                catch (IOException e) { throw video!.Failure(FolderOf(s.Path), e); }
                 s.Frames++;
-                // The stretch's last frame: its segment is complete now, and the worker may stop drawing it.
+                // The stretch's last frame: its segment is written now, and the worker may stop drawing it.
                 if (n == s.End - 1) Complete(s);
                 return;
             }
         }
 
+        /// <summary>Starts the encoder of <paramref name="s"/> unless it runs already.</summary>
+        void StartFor(SegmentPlan.Segment s)
+        {
+            if (videoFor == s) return;
+            lock (processes)
+            {
+                // A cancel from the main thread may come at any moment: nothing starts after it.
+                if (aborted) throw new RecordingException("the recording was abandoned");
+                video = FfmpegMp4Session.StartVideo(options, settings, s.Path, FfmpegSegmentJoin.SegmentTime(s.Start, settings.FrameRate));
+                videoFor = s;
+            }
+        }
+
+        /// <summary>All of <paramref name="s"/> is in: its encoder finishes the file on its own thread.</summary>
         void Complete(SegmentPlan.Segment s)
         {
-            if (video != null)
+            var encoder = videoFor == s ? video : null;
+            if (encoder == null || s.Frames == 0)
             {
-                try { video.Input.Flush(); }
-                catch (IOException e) { throw video.Failure(FolderOf(s.Path), e); }
-                video.CloseInput();
-                if (video.WaitForExit(options.FinishTimeout) != 0) throw video.Failure(FolderOf(s.Path));
+                // Nothing of it was drawn (the recording ended before it): an encoder started for it goes with its file.
+                if (encoder != null) Discard(encoder, s);
+                plan.MarkWritten(s);
+                plan.MarkComplete(s);
+                return;
+            }
+            try { encoder.Input.Flush(); }
+            catch (IOException e) { throw encoder.Failure(FolderOf(s.Path), e); }
+            encoder.CloseInput();
+            lock (processes)
+            {
+                video = null;
+                videoFor = null;
+                finishing.Add(encoder);
+            }
+            var done = new Thread(() => FinishFile(encoder, s)) { IsBackground = true, Name = "segment finish" };
+            finishingThreads.Add(done);
+            plan.MarkWritten(s);
+            done.Start();
+        }
+
+        void FinishFile(FfmpegProcess encoder, SegmentPlan.Segment s)
+        {
+            try
+            {
+                if (encoder.WaitForExit(options.FinishTimeout) == 0) plan.MarkComplete(s);
+                else finishingFailure ??= encoder.Failure(FolderOf(s.Path));
+            }
+            catch (RecordingException e) { finishingFailure ??= e; }
+            // Killed and disposed by a cancel meanwhile: nobody waits for this file any more.
+            catch (Exception e) when (e is InvalidOperationException or IOException) { finishingFailure ??= new RecordingException(e.Message, e); }
+            finally
+            {
                 lock (processes)
                 {
-                    video.Dispose();
-                    video = null;
+                    finishing.Remove(encoder);
+                    encoder.Dispose();
                 }
             }
-            plan.MarkComplete(s);
+        }
+
+        void Discard(FfmpegProcess encoder, SegmentPlan.Segment s)
+        {
+            lock (processes)
+            {
+                encoder.Dispose();
+                video = null;
+                videoFor = null;
+            }
+            try { File.Delete(s.Path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+
+        void ThrowIfFinishingFailed()
+        {
+            if (finishingFailure is { } failure) throw failure;
         }
 
         public void WriteAudio(ReadOnlySpan<float> interleavedSamples)
@@ -160,6 +235,8 @@ public sealed class FfmpegSegmentEncoder(FfmpegOptions options, SegmentPlan plan
             // The recording has ended: what is open is complete, and stretches past the end stay empty.
             plan.Close();
             while (plan.Current(PlanWait) is { } s) Complete(s);
+            foreach (var t in finishingThreads) t.Join(options.FinishTimeout);
+            ThrowIfFinishingFailed();
             if (audio == null) return;
             // The sound is padded with silence to the whole recording's length, as a one-process recording's is.
             var missing = ((long)Math.Ceiling(frameIndex / (double)settings.FrameRate * settings.SampleRate) - audioFrames) * settings.Channels;
@@ -185,6 +262,7 @@ public sealed class FfmpegSegmentEncoder(FfmpegOptions options, SegmentPlan plan
                 aborted = true;
                 video?.Dispose();
                 audio?.Dispose();
+                foreach (var f in finishing) f.Dispose();
             }
             // Complete segments stay for the join (a worker lets its recording go once its share is done);
             // anything unfinished goes.

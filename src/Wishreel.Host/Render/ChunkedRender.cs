@@ -119,15 +119,15 @@ public static class ChunkedRender
         var wall = Stopwatch.StartNew();
         var sinceReport = Stopwatch.StartNew();
         var counted = new ProgressCount();
-        while (workers.Any(w => !w.HasExited))
+        while (workers.Any(w => !w.IsThrough))
         {
-            // Looked at often: the join starts as soon as the last worker has gone.
+            // Looked at often: the join starts as soon as the last worker is through.
             if (cancel.WaitHandle.WaitOne(10) || cancel.IsCancellationRequested)
             {
                 Stop(workers);
                 throw new RenderCancelledException();
             }
-            if (workers.FirstOrDefault(w => w.HasExited && w.ExitCode != 0) is { } broken)
+            if (workers.FirstOrDefault(w => w.Broke) is { } broken)
             {
                 // Read before the stop: it disposes the workers' processes, whose exit codes go with them.
                 var why = broken.Failure;
@@ -140,7 +140,7 @@ public static class ChunkedRender
                 progress(s);
             }
         }
-        if (workers.FirstOrDefault(w => w.ExitCode != 0) is { } failed) throw new RenderException(failed.Failure);
+        if (workers.FirstOrDefault(w => w.Broke) is { } failed) throw new RenderException(failed.Failure);
         if (progress != null && Status(workers, plan, wall, counted) is { } last) progress(last with { Frames = last.ExpectedFrames, SecondsLeft = 0 });
     }
 
@@ -163,7 +163,7 @@ public static class ChunkedRender
                 var (start, end) = ranges[taken[i]];
                 long length = Math.Max(0, Math.Min(end, expected) - Math.Min(start, expected));
                 // A worker's pieces before its last are done; its last is done as far as its timeline has gone.
-                made += i < taken.Count - 1 || w.HasExited ? length : Math.Clamp(w.TimelineFrames - start, 0, length);
+                made += i < taken.Count - 1 || w.IsThrough ? length : Math.Clamp(w.TimelineFrames - start, 0, length);
             }
         }
         // Pieces are counted done a frame or two early, when their worker takes on the next: never less than before.
@@ -202,7 +202,8 @@ public static class ChunkedRender
     /// ("range PIECE EXPECTED", answered "START END", END "-" for none), the sound's worker says where the
     /// recording ended ("ended FRAMES"), and each says, when done, how many frames each of its pieces'
     /// segments holds ("made PIECE FRAMES"); on the way it says when it reached each step of its start
-    /// ("mark NAME UNIX-MS").
+    /// ("mark NAME UNIX-MS"), and last that it is "through": its files are complete, and what is left of
+    /// it is its process's end (its window, GL context and runtime going: 30-50 ms the join need not wait).
     /// </summary>
     sealed class Worker : IDisposable
     {
@@ -213,6 +214,7 @@ public static class ChunkedRender
         readonly List<(int Piece, long Frames)> made = new();
         readonly List<(string Name, long At)> marks = new();
         volatile string lastError = "";
+        volatile bool through;
         long expected, timeline;
 
         public RenderChunk Chunk { get; }
@@ -241,7 +243,15 @@ public static class ChunkedRender
         }
 
         public IReadOnlyList<int> Taken { get { lock (taken) return taken.ToList(); } }
-        public IReadOnlyList<(int Piece, long Frames)> Made { get { output.Join(TimeSpan.FromSeconds(2)); lock (made) return made.ToList(); } }
+        public IReadOnlyList<(int Piece, long Frames)> Made
+        {
+            get
+            {
+                // Its "made" lines come before "through"; without it, they are all read once the worker has gone.
+                if (!through) output.Join(TimeSpan.FromSeconds(2));
+                lock (made) return made.ToList();
+            }
+        }
         public IReadOnlyList<(string Name, long At)> Marks { get { lock (marks) return marks.ToList(); } }
 
         void ReadOutput()
@@ -260,7 +270,7 @@ public static class ChunkedRender
                     }
                     else if (words is ["range", var r, var e] && int.TryParse(r, out var asked) && asked >= 0 && long.TryParse(e, out var expected))
                     {
-                        var (start, end) = pieces.RangeOf(asked, expected);
+                        var (start, end) = pieces.RangeOf(asked, expected, Chunk.Worker);
                         Answer($"{start} {(end == PiecePlan.NoEnd ? "-" : $"{end}")}");
                     }
                     else if (words is ["ended", var count] && long.TryParse(count, out var length))
@@ -269,6 +279,8 @@ public static class ChunkedRender
                         lock (made) made.Add((piece, frames));
                     else if (words is ["mark", var name, var at] && long.TryParse(at, out var ms))
                         lock (marks) marks.Add((name, ms));
+                    else if (words is ["through"])
+                        through = true;
                 }
             }
             catch (Exception) { /* the worker went away; its exit code says how */ }
@@ -310,7 +322,10 @@ public static class ChunkedRender
         }
 
         public bool HasExited => process.HasExited;
-        public int ExitCode => process.ExitCode;
+        /// <summary>Done with its share: it said so, or it has gone.</summary>
+        public bool IsThrough => through || process.HasExited;
+        /// <summary>It ended with an error before it was through.</summary>
+        public bool Broke => !through && process.HasExited && process.ExitCode != 0;
 
         public string Failure
         {
@@ -338,6 +353,8 @@ public static class ChunkedRender
         {
             if (disposed) return;
             disposed = true;
+            // A worker that is through is ending on its own (its files are complete): it gets a moment for that.
+            if (through) process.WaitForExit(1000);
             try { if (!process.HasExited) process.Kill(entireProcessTree: true); }
             catch (InvalidOperationException) { }
             process.WaitForExit(2000);

@@ -2,6 +2,7 @@ using Wishreel.Host.Render;
 
 namespace Wishreel.Host.Tests.Render;
 
+
 /// <summary>
 /// How a render's timeline is cut into the pieces its workers take in order: end to end from the first
 /// frame, shrinking as the timeline runs out, and cut to the real end once the sound's worker finds that
@@ -81,6 +82,65 @@ public sealed class PiecePlanTests
         Assert.All(ranges.Skip(1), r => Assert.Equal(r.Start, r.End));
         Assert.Null(plan.Take());
         Assert.Equal(4, plan.HandedOut);
+    }
+
+    /// <summary>
+    /// Workers of the given paces (frames a second), each paying <paramref name="pieceStart"/> seconds for
+    /// every piece it takes on, take pieces as they become free, on a clock of their own; returns when each
+    /// was done. <paramref name="named"/>: they say who they are, as the render's workers do.
+    /// </summary>
+    [ThreadStatic] static List<string>? Trace;
+
+    /// <summary>
+    /// Workers of the given paces (frames a second), each paying <paramref name="pieceStart"/> seconds for
+    /// every piece it takes on, take pieces as they become free, on a clock of their own; returns when each
+    /// was done. <paramref name="named"/>: they say who
+    /// they are, as the render's workers do.
+    /// </summary>
+    static (List<(long Start, long End)> Ranges, double[] Ends) Simulate(double[] paces, long frames, double pieceStart, bool named)
+    {
+        double clock = 0;
+        var plan = new PiecePlan(paces.Length, () => clock);
+        var free = paces.Select((_, i) => 0.3 + 0.01 * i).ToArray();
+        var ends = new double[paces.Length];
+        var done = new bool[paces.Length];
+        var ranges = new List<(long Start, long End)>();
+        Trace = new();
+        while (done.Contains(false))
+        {
+            var w = Enumerable.Range(0, paces.Length).Where(i => !done[i]).MinBy(i => free[i]);
+            clock = free[w];
+            if (plan.Take() is not { } piece) { done[w] = true; ends[w] = clock; continue; }
+            var range = named ? plan.RangeOf(piece, frames, w) : plan.RangeOf(piece, frames);
+            ranges.Add(range);
+            Trace!.Add($"{clock:0.000} w{w} {range.Start}-{(range.End == PiecePlan.NoEnd ? -1 : range.End)}");
+            var end = range.End == PiecePlan.NoEnd ? frames : range.End;
+            free[w] = clock + pieceStart + (end - range.Start) / paces[w];
+        }
+        return (ranges, ends);
+    }
+
+    [Theory]
+    [InlineData(1166, 0.05, 0.3)]   // RoseGold on ten workers: equal shares ended 0.38 s apart
+    [InlineData(3000, 0.05, 0.15)]  // equal shares: 0.26 s
+    // BalloonParty's length is its song's until the sound's worker finds the real end: the first round of
+    // pieces holds about all of it, and the slowest worker's first piece decides the end either way.
+    [InlineData(920, 0.1, null)]
+    public void Workers_that_say_who_they_are_get_pieces_that_end_together_whatever_their_pace(long frames, double pieceStart, double? spreadAtMost)
+    {
+        double[] paces = [36, 40, 44, 48, 38, 42, 46, 50, 37, 45];
+        var (_, equalShares) = Simulate(paces, frames, pieceStart, named: false);
+        var (ranges, ends) = Simulate(paces, frames, pieceStart, named: true);
+
+        Assert.Equal(0, ranges[0].Start);
+        for (int p = 1; p < ranges.Count; p++) Assert.Equal(ranges[p - 1].End, ranges[p].Start);
+        Assert.Equal(PiecePlan.NoEnd, ranges[^1].End);
+        Assert.All(ranges.SkipLast(1), r => Assert.InRange(r.End - r.Start, PiecePlan.ShortestTimedPiece, PiecePlan.LongestPiece));
+        var spread = ends.Max() - ends.Min();
+        var why = $"the workers ended {spread:0.000} s apart (equal shares {equalShares.Max() - equalShares.Min():0.000}), the last at {ends.Max():0.00} s " +
+                  $"(equal shares {equalShares.Max():0.00}):\n{string.Join("\n", Trace!)}";
+        Assert.True(ends.Max() <= equalShares.Max(), why);
+        if (spreadAtMost is { } most) Assert.True(spread <= most, why);
     }
 
     static string Lengths(List<(long Start, long End)> ranges) =>
