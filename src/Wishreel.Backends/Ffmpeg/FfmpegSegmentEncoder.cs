@@ -22,7 +22,7 @@ public sealed class SegmentPlan
 
     readonly object gate = new();
     readonly List<Segment> segments = new();
-    bool closed;
+    bool closed, failed;
 
     public void Add(int piece, long start, long end, string path)
     {
@@ -46,6 +46,24 @@ public sealed class SegmentPlan
     public bool IsComplete { get { lock (gate) return closed && segments.All(s => s.Complete); } }
 
     public IReadOnlyList<Segment> Segments { get { lock (gate) return segments.ToList(); } }
+
+    /// <summary>The plan is closed and every stretch written, but a file is still being finished.</summary>
+    public bool IsFinishing { get { lock (gate) return closed && !failed && segments.All(s => s.Written) && !segments.All(s => s.Complete); } }
+
+    /// <summary>Waits until every stretch's file is finished; false when one failed or the time ran out.</summary>
+    public bool WaitUntilComplete(TimeSpan timeout)
+    {
+        lock (gate)
+        {
+            var deadline = DateTime.UtcNow + timeout;
+            while (!(closed && segments.All(s => s.Complete)))
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (failed || left <= TimeSpan.Zero || !Monitor.Wait(gate, left)) return false;
+            }
+            return true;
+        }
+    }
 
     /// <summary>The last stretch added, or null.</summary>
     public Segment? Last { get { lock (gate) return segments.Count > 0 ? segments[^1] : null; } }
@@ -75,6 +93,12 @@ public sealed class SegmentPlan
     internal void MarkComplete(Segment s)
     {
         lock (gate) { s.Complete = true; Monitor.PulseAll(gate); }
+    }
+
+    /// <summary>A stretch's file could not be finished (the recording fails with the encoder's reason).</summary>
+    internal void MarkFailed()
+    {
+        lock (gate) { failed = true; Monitor.PulseAll(gate); }
     }
 }
 
@@ -198,6 +222,7 @@ public sealed class FfmpegSegmentEncoder(FfmpegOptions options, SegmentPlan plan
             catch (Exception e) when (e is InvalidOperationException or IOException) { finishingFailure ??= new RecordingException(e.Message, e); }
             finally
             {
+                if (finishingFailure != null) plan.MarkFailed();
                 lock (processes)
                 {
                     finishing.Remove(encoder);

@@ -203,6 +203,8 @@ public sealed class VideoRender
                     if (ExpectedFrames() is { } expected && nextFrame is { } next) share.Advance(expected, next);
                     if (nextFrame is { } n) lastFrame = n;
                     else if (recording) share.RecordingEnded(lastFrame);
+                    // Nothing more to draw, only its last files to finish: waited for, not run through frame by frame.
+                    if (share.Plan.IsFinishing) share.Plan.WaitUntilComplete(FinishWait);
                     if (share.Done) return false;
                 }
                 if (progress != null && sinceReport.Elapsed >= ReportEvery && Status(ref startFrame, app.World, wall) is { } s)
@@ -273,6 +275,12 @@ public sealed class VideoRender
             return !share.Draws(next);
         }
     }
+
+    /// <summary>
+    /// How long a worker waits at a time for its last segments' encoders before it looks at a cancel again
+    /// (a failure ends the wait at once; x264 takes 35–85 ms to finish a segment).
+    /// </summary>
+    static readonly TimeSpan FinishWait = TimeSpan.FromMilliseconds(100);
 
     const string ExportFailedPrefix = "Export failed: ";
     const int SettleFrames = 15;
