@@ -24,6 +24,25 @@ public static class DrawCoverage
     }
 
     /// <summary>
+    /// Whether every vertex has the same colour, or every vertex the same alpha, as the GL gets them (in
+    /// bytes): then the colour weighed by the alpha interpolates across a triangle as the two do apart.
+    /// </summary>
+    public static bool OneColourOrOneAlpha(ReadOnlySpan<Vertex> vertices)
+    {
+        if (vertices.IsEmpty) return false;
+        var (r, g, b, a) = vertices[0].Color.ToBytes();
+        bool oneColour = true, oneAlpha = true;
+        foreach (var v in vertices)
+        {
+            var (vr, vg, vb, va) = v.Color.ToBytes();
+            oneColour &= vr == r && vg == g && vb == b;
+            oneAlpha &= va == a;
+            if (!oneColour && !oneAlpha) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
     /// Whether the triangles cover the canvas rectangle completely. They are read as fans — triangles
     /// sharing their first corner, each starting on the edge the one before ended on, as rectangles (two
     /// triangles on a diagonal), gradients (a centre and its rim) and shapes are built — and a fan that

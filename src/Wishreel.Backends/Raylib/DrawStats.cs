@@ -28,18 +28,20 @@ public sealed class DrawStats
     public double PixelsBlended, PixelsTextured, PixelsMaskTested;
     /// <summary>Veils over a backdrop drawn opaque with the backdrop added under them (<see cref="BackdropVeil"/>): 0 or 1.</summary>
     public int FoldedVeils;
+    /// <summary>Blended plain draws (or parts of draws) that went with their colour weighed by their alpha (<see cref="RaylibPainter.Premultiplies"/>).</summary>
+    public int Premultiplied;
     /// <summary>Why batches were flushed: a shader switch, blending switched, a mask pushed or popped, the end.</summary>
     public int FlushShader, FlushBlend, FlushMask;
 
     public void Reset()
     {
-        Submitted = Hidden = Invisible = FoldedVeils = TransparentTriangles = FullTarget = FullTargetOpaque = Calls = Flushes = FlushShader = FlushBlend = FlushMask = 0;
+        Submitted = Hidden = Invisible = FoldedVeils = Premultiplied = TransparentTriangles = FullTarget = FullTargetOpaque = Calls = Flushes = FlushShader = FlushBlend = FlushMask = 0;
         Pixels = PixelsBlended = PixelsTextured = PixelsMaskTested = 0;
         ClearHidden = false;
     }
 
     public string Describe(int targetPixels) =>
-        $"draws {Submitted} hidden {Hidden} invisible {Invisible} transparent-triangles {TransparentTriangles} full-target {FullTarget} (opaque {FullTargetOpaque}) clear-hidden {(ClearHidden ? 1 : 0)} folded-veils {FoldedVeils} " +
+        $"draws {Submitted} hidden {Hidden} invisible {Invisible} transparent-triangles {TransparentTriangles} full-target {FullTarget} (opaque {FullTargetOpaque}) clear-hidden {(ClearHidden ? 1 : 0)} folded-veils {FoldedVeils} premultiplied {Premultiplied} " +
         $"calls {Calls} flushes {Flushes} (shader {FlushShader} blend {FlushBlend} mask {FlushMask}) pixels {Pixels:0} ({Pixels / Math.Max(1, targetPixels):0.00} targets: " +
         $"blended {PixelsBlended / Math.Max(1, targetPixels):0.00} textured {PixelsTextured / Math.Max(1, targetPixels):0.00} mask-tested {PixelsMaskTested / Math.Max(1, targetPixels):0.00})";
 }

@@ -50,6 +50,12 @@ public sealed unsafe class RaylibPainter : IPainter
     /// (<see cref="DrawCoverage"/>).
     /// </summary>
     public bool Shortcuts { get; set; } = true;
+    /// <summary>
+    /// With the shortcuts: blended plain-colour geometry of one colour or one alpha goes with its colour
+    /// already weighed by its alpha (<see cref="Put"/>), the one shortcut that may move a pixel, by a level
+    /// of rounding. Off, the other shortcuts' pictures are byte for byte the full path's (tests compare them).
+    /// </summary>
+    public bool Premultiplies { get; set; } = true;
     public IFontMetrics Fonts => fonts;
     public int DrawnTriangles { get; private set; }
     /// <summary>What the last target's drawing came to (counted whether or not anyone reads it; pixels only with <see cref="CountPixels"/>).</summary>
@@ -75,6 +81,7 @@ public sealed unsafe class RaylibPainter : IPainter
         list.Clear();
         Stats.Reset();
         UsualBlend();
+        premultiplied = false;
         maskStack.Clear(); shaped.Clear();
         shader.SetTargetScale(new Vector2((float)ScreenCanvas.Width / targetWidth, (float)ScreenCanvas.Height / targetHeight));
         inUse = null;
@@ -220,6 +227,7 @@ public sealed unsafe class RaylibPainter : IPainter
         Flush();
         if (backdrop.PointSampled) SetFilter(backdrop.Texture, Linear);
         UsualBlend();
+        premultiplied = false;
     }
 
     const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303;
@@ -292,11 +300,10 @@ public sealed unsafe class RaylibPainter : IPainter
             // Well inside the one shaped mask nothing needs its test: only the edge's pixels pay for it.
             interior.Split(vertices);
             UseShader(plain ? shader.Untextured : shader.Textured);
-            Blend(!opaque);
-            Emit(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(interior.Inside), textureId, plain);
+            Put(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(interior.Inside), textureId, plain, blended: !opaque);
             UseShader(shader.Shader);
-            Blend(true); // the soft edge makes it translucent
-            Emit(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(interior.Edge), textureId, plain);
+            // The soft edge makes it translucent.
+            Put(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(interior.Edge), textureId, plain, blended: true);
             return;
         }
         UseShader(ShaderFor(plain));
@@ -305,8 +312,7 @@ public sealed unsafe class RaylibPainter : IPainter
             EmitOpaqueRunsUnblended(vertices, textureId, plain);
             return;
         }
-        Blend(!opaque || shaped.Count > 0);
-        Emit(vertices, textureId, plain);
+        Put(vertices, textureId, plain, blended: !opaque || shaped.Count > 0);
     }
 
     // An opaque stretch smaller than this (canvas units², a twenty-fifth of the canvas) stays blended with
@@ -335,14 +341,13 @@ public sealed unsafe class RaylibPainter : IPainter
             }
             if (twiceArea / 2 >= MinUnblendedArea)
             {
-                if (i > blendedFrom) { Blend(true); Emit(vertices[blendedFrom..i], textureId, plain); }
-                Blend(false);
-                Emit(vertices[i..end], textureId, plain);
+                if (i > blendedFrom) Put(vertices[blendedFrom..i], textureId, plain, blended: true);
+                Put(vertices[i..end], textureId, plain, blended: false);
                 blendedFrom = end;
             }
             i = end;
         }
-        if (count > blendedFrom) { Blend(true); Emit(vertices[blendedFrom..count], textureId, plain); }
+        if (count > blendedFrom) Put(vertices[blendedFrom..count], textureId, plain, blended: true);
     }
 
     // Opaque geometry replaces what is under it: blending it would only read the target back to weigh it
@@ -358,7 +363,38 @@ public sealed unsafe class RaylibPainter : IPainter
         blending = on;
     }
 
-    void Emit(ReadOnlySpan<Vertex> vertices, uint textureId, bool plain)
+    /// <summary>
+    /// Draws, blended or not. Blended plain-colour geometry outside shaped masks whose colour or whose alpha
+    /// is one across the draw (a glow, a ray or a vignette of one colour that fades; a translucent fill)
+    /// goes with its colour already weighed by its alpha at the corners, and the blend takes the source
+    /// as it is: the same picture (a colour or an alpha that does not change interpolates the same either
+    /// way; within a level for rounding), and the software GL skips weighing every pixel of it. A draw
+    /// whose colour and alpha both change (a gradient from one translucent colour to another) keeps the
+    /// usual blend: weighed at the corners, its colours would mix differently between them.
+    /// </summary>
+    void Put(ReadOnlySpan<Vertex> vertices, uint textureId, bool plain, bool blended)
+    {
+        Blend(blended);
+        bool premultiply = blended && plain && Shortcuts && Premultiplies && shaped.Count == 0 && DrawCoverage.OneColourOrOneAlpha(vertices);
+        if (blended) Premultiplied(premultiply);
+        if (premultiply) Stats.Premultiplied++;
+        Emit(vertices, textureId, plain, premultiply);
+    }
+
+    /// <summary>Whether the GL's blend takes the source colour as it is (already weighed by its alpha) instead of weighing it.</summary>
+    bool premultiplied;
+
+    void Premultiplied(bool on)
+    {
+        if (on == premultiplied) return;
+        if (pending) Stats.FlushBlend++;
+        Flush();
+        if (on) BlendFactors(One, OneMinusSrcAlpha, One, OneMinusSrcAlpha);
+        else UsualBlend();
+        premultiplied = on;
+    }
+
+    void Emit(ReadOnlySpan<Vertex> vertices, uint textureId, bool plain, bool premultiply = false)
     {
         if (vertices.IsEmpty) return;
         if (textureId == 0) textureId = Rlgl.GetTextureIdDefault();
@@ -390,7 +426,8 @@ public sealed unsafe class RaylibPainter : IPainter
                 // Two triangles (a, b, c) and (a, c, d) — how rectangles and glyphs come — make one quad.
                 bool pair = i + 5 < end && vertices[i + 3] == vertices[i] && vertices[i + 4] == vertices[i + 2];
                 var d = pair ? vertices[i + 5] : vertices[i + 2];
-                if (plain) { EmitPlain(vertices[i]); EmitPlain(vertices[i + 1]); EmitPlain(vertices[i + 2]); EmitPlain(d); }
+                if (premultiply) { EmitPremultiplied(vertices[i]); EmitPremultiplied(vertices[i + 1]); EmitPremultiplied(vertices[i + 2]); EmitPremultiplied(d); }
+                else if (plain) { EmitPlain(vertices[i]); EmitPlain(vertices[i + 1]); EmitPlain(vertices[i + 2]); EmitPlain(d); }
                 else { Emit(vertices[i]); Emit(vertices[i + 1]); Emit(vertices[i + 2]); Emit(d); }
                 if (pair) i += 3;
             }
@@ -416,6 +453,16 @@ public sealed unsafe class RaylibPainter : IPainter
         Rlgl.TexCoord2f(-2, -2);
         Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
+
+    static void EmitPremultiplied(in Vertex v)
+    {
+        var (r, g, b, a) = v.Color.ToBytes();
+        Rlgl.Color4ub(Weighed(r, a), Weighed(g, a), Weighed(b, a), a);
+        Rlgl.TexCoord2f(-2, -2);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+    }
+
+    static byte Weighed(byte channel, byte alpha) => (byte)((channel * alpha + 127) / 255);
 
     static void Emit(in Vertex v)
     {

@@ -59,11 +59,16 @@ public class HiddenDrawTests(RenderThread window)
                 painter.End();
                 return target.ReadPixels();
             }
-            var shortcut = Draw();
-            var stats = (painter.Stats.Hidden, painter.Stats.Invisible, painter.Stats.ClearHidden);
-            painter.Shortcuts = false;
-            try { return (shortcut, Draw(), stats); }
-            finally { painter.Shortcuts = true; }
+            // Only the shortcuts that change no pixel: the premultiplied blend has a test of its own.
+            painter.Premultiplies = false;
+            try
+            {
+                var shortcut = Draw();
+                var stats = (painter.Stats.Hidden, painter.Stats.Invisible, painter.Stats.ClearHidden);
+                painter.Shortcuts = false;
+                return (shortcut, Draw(), stats);
+            }
+            finally { painter.Shortcuts = true; painter.Premultiplies = true; }
         });
         Assert.Equal((hidden, 3, hidden > 0), stats);
         var shot = new Pixels((int)W, (int)H, shortcut);

@@ -8,7 +8,8 @@ namespace Wishreel.Backends.Tests.Raylib;
 /// Within one draw, the painter leaves out the triangles that cannot change a pixel (all three corners
 /// transparent: the faded rim of a glow) and draws the opaque stretch of a partly opaque draw (a shape's
 /// inside, before its soft edge) without blending. The picture must be byte for byte the one drawn
-/// without the shortcuts, while fewer pixels are drawn, and fewer blended.
+/// without the shortcuts, while fewer pixels are drawn, and fewer blended (the premultiplied blend, which
+/// may move a pixel by a level, is left to a test of its own).
 /// </summary>
 [Collection("window")]
 public class PartlyClearDrawTests(RenderThread window)
@@ -41,6 +42,7 @@ public class PartlyClearDrawTests(RenderThread window)
             var target = new RenderTexture((int)W, (int)H);
             bool counted = painter.CountPixels;
             painter.CountPixels = true;
+            painter.Premultiplies = false;
             (byte[], (int, double, double)) Draw()
             {
                 painter.Begin(target, isScreen: false, new Color(0.3f, 0.1f, 0.2f, 1));
@@ -55,7 +57,7 @@ public class PartlyClearDrawTests(RenderThread window)
                 var (full, withoutStats) = Draw();
                 return (shortcut, full, withStats, withoutStats);
             }
-            finally { painter.Shortcuts = true; painter.CountPixels = counted; }
+            finally { painter.Shortcuts = true; painter.Premultiplies = true; painter.CountPixels = counted; }
         });
         int differing = 0;
         for (int i = 0; i < shortcut.Length; i++) if (shortcut[i] != full[i]) differing++;

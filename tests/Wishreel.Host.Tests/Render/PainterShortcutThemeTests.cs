@@ -8,8 +8,11 @@ namespace Wishreel.Host.Tests.Render;
 /// <summary>
 /// Every built-in theme, as the personalisation screen plays it with its sample photos and song, drawn
 /// at several moments twice — with the painter's shortcuts (no texture fetch for plain colour, no mask
-/// test well inside a shaped mask, no blending for opaque geometry) and without them: the pictures
-/// must be the same.
+/// test well inside a shaped mask, no blending for opaque geometry, the veil folded into the backdrop,
+/// translucent plain colour weighed by its alpha at the corners) and without them: the pictures must be
+/// the same but for rounding. A translucent layer drawn premultiplied is within a level of the usual
+/// blend, and a pixel under four or five of them (RoseGold's tint, glow, rays and vignette) may gather up
+/// to four levels, in a few hundred dark pixels of the 921,600; a wrong blend is tens of levels off.
 /// </summary>
 public sealed class PainterShortcutThemeTests
 {
@@ -19,6 +22,9 @@ public sealed class PainterShortcutThemeTests
         foreach (var t in BuiltinThemes.Read(Path.Combine(ContentRoot.Require(), "builtin")).All) data.Add(t.Name);
         return data;
     }
+
+    /// <summary>Levels a channel may be off: the premultiplied layers' rounding, gathered over a stack of them.</summary>
+    const int Rounding = 4;
 
     [Theory]
     [MemberData(nameof(Themes))]
@@ -51,7 +57,7 @@ public sealed class PainterShortcutThemeTests
                 // piece (its corner computed in another order): a few such pixels are allowed, a region is not.
                 var differing = new List<int>();
                 for (int i = 0; i < with.Length; i += 4)
-                    if (Math.Abs(with[i] - without[i]) > 2 || Math.Abs(with[i + 1] - without[i + 1]) > 2 || Math.Abs(with[i + 2] - without[i + 2]) > 2)
+                    if (Math.Abs(with[i] - without[i]) > Rounding || Math.Abs(with[i + 1] - without[i + 1]) > Rounding || Math.Abs(with[i + 2] - without[i + 2]) > Rounding)
                         differing.Add(i / 4);
                 Assert.True(differing.Count <= 16, $"{name} at {app.World.Time.UnscaledTimeD:0.0} s: {differing.Count} pixels differ, the first at ({differing.FirstOrDefault() % ScreenCanvas.Width}, {differing.FirstOrDefault() / ScreenCanvas.Width})");
             }
