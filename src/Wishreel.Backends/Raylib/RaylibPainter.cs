@@ -370,15 +370,29 @@ public sealed unsafe class RaylibPainter : IPainter
     /// as it is: the same picture (a colour or an alpha that does not change interpolates the same either
     /// way; within a level for rounding), and the software GL skips weighing every pixel of it. A draw
     /// whose colour and alpha both change (a gradient from one translucent colour to another) keeps the
-    /// usual blend: weighed at the corners, its colours would mix differently between them.
+    /// usual blend: weighed at the corners, its colours would mix differently between them. Switching the
+    /// blend flushes the batch, so only draws over a quarter of the canvas or more are worth it: with every
+    /// draw, Forever's frames flushed 32 times instead of 24 and played 4 % slower; with those of a
+    /// twenty-fifth or more, 31 times.
     /// </summary>
     void Put(ReadOnlySpan<Vertex> vertices, uint textureId, bool plain, bool blended)
     {
         Blend(blended);
-        bool premultiply = blended && plain && Shortcuts && Premultiplies && shaped.Count == 0 && DrawCoverage.OneColourOrOneAlpha(vertices);
+        bool premultiply = blended && plain && Shortcuts && Premultiplies && shaped.Count == 0 && DrawCoverage.OneColourOrOneAlpha(vertices)
+            && TwiceArea(vertices) / 2 >= MinPremultipliedArea;
         if (blended) Premultiplied(premultiply);
         if (premultiply) Stats.Premultiplied++;
         Emit(vertices, textureId, plain, premultiply);
+    }
+
+    // A quarter of the canvas: the tints, glows, rays and vignettes that cover much of a frame.
+    const float MinPremultipliedArea = ScreenCanvas.Width * ScreenCanvas.Height / 4f;
+
+    static float TwiceArea(ReadOnlySpan<Vertex> vertices)
+    {
+        float area = 0;
+        for (int i = 0; i + 2 < vertices.Length; i += 3) area += DrawCoverage.TwiceArea(vertices[i], vertices[i + 1], vertices[i + 2]);
+        return area;
     }
 
     /// <summary>Whether the GL's blend takes the source colour as it is (already weighed by its alpha) instead of weighing it.</summary>

@@ -5,16 +5,17 @@ using Wishreel.Engine;
 namespace Wishreel.Backends.Tests.Raylib;
 
 /// <summary>
-/// Blended plain-colour geometry of one colour or one alpha goes with its colour weighed by its alpha at
-/// the corners: the picture stays within a level of rounding of the usual blend's, and a draw whose colour
-/// and alpha both change, or one under a shaped mask, keeps the usual blend.
+/// Blended plain-colour geometry of one colour or one alpha over much of the canvas goes with its colour
+/// weighed by its alpha at the corners: the picture stays within a level of rounding of the usual blend's,
+/// and a draw whose colour and alpha both change, a small one (not worth the switch of the blend), or one
+/// under a shaped mask keeps the usual blend.
 /// </summary>
 [Collection("window")]
 public class PremultipliedBlendTests(RenderThread window)
 {
     const float W = ScreenCanvas.Width, H = ScreenCanvas.Height;
 
-    /// <summary>Over a two-colour backdrop: a glow of one colour fading out, a half-clear gradient between two colours, a gradient of both, and a translucent fill under a shaped mask.</summary>
+    /// <summary>Over a two-colour backdrop: a glow of one colour fading out, a half-clear gradient between two colours, a gradient of both, a small glow, and a translucent fill under a shaped mask.</summary>
     static void Scene(IPainter p)
     {
         var backdrop = MeshBuilder.Shared.Begin(Matrix3x2.Identity);
@@ -22,16 +23,20 @@ public class PremultipliedBlendTests(RenderThread window)
         p.DrawTriangles(backdrop.Vertices, null);
 
         var glow = MeshBuilder.Shared.Begin(Matrix3x2.Identity);
-        glow.Fan(new Vector2(W / 2, 400), new Color(1, 0.85f, 0.5f, 0.8f), ShapeOutline.Ellipse(new Rect(60, 100, 600, 600), 64), _ => new Color(1, 0.85f, 0.5f, 0));
+        glow.Fan(new Vector2(W / 2, 400), new Color(1, 0.85f, 0.5f, 0.8f), ShapeOutline.Ellipse(new Rect(60, 100, 600, 560), 64), _ => new Color(1, 0.85f, 0.5f, 0));
         p.DrawTriangles(glow.Vertices, null);
 
         var halfClear = MeshBuilder.Shared.Begin(Matrix3x2.Identity);
-        halfClear.Fan(new Vector2(W / 2, 900), new Color(0.2f, 0.3f, 0.9f, 0.5f), ShapeOutline.Ellipse(new Rect(100, 750, 520, 300), 48), q => new Color(q.X / W, 0.9f, 0.1f, 0.5f));
+        halfClear.Fan(new Vector2(W / 2, 920), new Color(0.2f, 0.3f, 0.9f, 0.5f), ShapeOutline.Ellipse(new Rect(0, 680, 720, 480), 48), q => new Color(q.X / W, 0.9f, 0.1f, 0.5f));
         p.DrawTriangles(halfClear.Vertices, null);
 
         var both = MeshBuilder.Shared.Begin(Matrix3x2.Identity);
         both.Fan(new Vector2(W / 2, 1150), new Color(0.9f, 0.1f, 0.1f, 0.9f), ShapeOutline.Ellipse(new Rect(100, 1080, 520, 140), 48), _ => new Color(0.1f, 0.1f, 0.9f, 0.1f));
         p.DrawTriangles(both.Vertices, null);
+
+        var small = MeshBuilder.Shared.Begin(Matrix3x2.Identity);
+        small.Fan(new Vector2(120, 560), new Color(1, 1, 1, 0.7f), ShapeOutline.Ellipse(new Rect(60, 500, 120, 120), 32), _ => new Color(1, 1, 1, 0));
+        p.DrawTriangles(small.Vertices, null);
 
         p.PushMask(new MaskRegion(new Rect(500, 500, 150, 150), Matrix3x2.CreateRotation(0.4f, new Vector2(575, 575)), MaskShape.Ellipse));
         var masked = MeshBuilder.Shared.Begin(Matrix3x2.Identity);
@@ -63,7 +68,7 @@ public class PremultipliedBlendTests(RenderThread window)
             }
             finally { painter.Shortcuts = true; }
         });
-        // The glow and the half-clear gradient; not the gradient of both, nor the fill under the mask.
+        // The glow and the half-clear gradient; not the gradient of both, the small glow, nor the fill under the mask.
         Assert.Equal(2, premultiplied);
         int worst = 0, differing = 0;
         for (int i = 0; i < shortcut.Length; i++)
