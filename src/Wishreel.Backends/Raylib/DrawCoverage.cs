@@ -167,5 +167,13 @@ public static class DrawCoverage
         return float.IsFinite(twice) ? twice : 0f;
     }
 
+    /// <summary>Twice the triangles' area summed, in canvas units (overlaps count twice; a triangle with a NaN corner 0).</summary>
+    public static double TwiceArea(ReadOnlySpan<Vertex> vertices)
+    {
+        double twice = 0;
+        for (int i = 0; i + 2 < vertices.Length; i += 3) twice += TwiceArea(vertices[i], vertices[i + 1], vertices[i + 2]);
+        return twice;
+    }
+
     static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
 }

@@ -81,7 +81,6 @@ public sealed unsafe class RaylibPainter : IPainter
         list.Clear();
         Stats.Reset();
         UsualBlend();
-        premultiplied = false;
         maskStack.Clear(); shaped.Clear();
         shader.SetTargetScale(new Vector2((float)ScreenCanvas.Width / targetWidth, (float)ScreenCanvas.Height / targetHeight));
         inUse = null;
@@ -227,13 +226,16 @@ public sealed unsafe class RaylibPainter : IPainter
         Flush();
         if (backdrop.PointSampled) SetFilter(backdrop.Texture, Linear);
         UsualBlend();
-        premultiplied = false;
     }
 
     const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303;
 
     /// <summary>Colour blends as usual; alpha accumulates coverage so an opaque canvas stays opaque.</summary>
-    static void UsualBlend() => BlendFactors(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha);
+    void UsualBlend()
+    {
+        BlendFactors(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha);
+        premultiplied = false;
+    }
 
     static void BlendFactors(int colourSource, int colourTarget, int alphaSource, int alphaTarget)
     {
@@ -378,8 +380,8 @@ public sealed unsafe class RaylibPainter : IPainter
     void Put(ReadOnlySpan<Vertex> vertices, uint textureId, bool plain, bool blended)
     {
         Blend(blended);
-        bool premultiply = blended && plain && Shortcuts && Premultiplies && shaped.Count == 0 && DrawCoverage.OneColourOrOneAlpha(vertices)
-            && TwiceArea(vertices) / 2 >= MinPremultipliedArea;
+        bool premultiply = blended && plain && Shortcuts && Premultiplies && shaped.Count == 0
+            && DrawCoverage.TwiceArea(vertices) / 2 >= MinPremultipliedArea && DrawCoverage.OneColourOrOneAlpha(vertices);
         if (blended) Premultiplied(premultiply);
         if (premultiply) Stats.Premultiplied++;
         Emit(vertices, textureId, plain, premultiply);
@@ -387,13 +389,6 @@ public sealed unsafe class RaylibPainter : IPainter
 
     // A quarter of the canvas: the tints, glows, rays and vignettes that cover much of a frame.
     const float MinPremultipliedArea = ScreenCanvas.Width * ScreenCanvas.Height / 4f;
-
-    static float TwiceArea(ReadOnlySpan<Vertex> vertices)
-    {
-        float area = 0;
-        for (int i = 0; i + 2 < vertices.Length; i += 3) area += DrawCoverage.TwiceArea(vertices[i], vertices[i + 1], vertices[i + 2]);
-        return area;
-    }
 
     /// <summary>Whether the GL's blend takes the source colour as it is (already weighed by its alpha) instead of weighing it.</summary>
     bool premultiplied;
@@ -403,9 +398,8 @@ public sealed unsafe class RaylibPainter : IPainter
         if (on == premultiplied) return;
         if (pending) Stats.FlushBlend++;
         Flush();
-        if (on) BlendFactors(One, OneMinusSrcAlpha, One, OneMinusSrcAlpha);
+        if (on) { BlendFactors(One, OneMinusSrcAlpha, One, OneMinusSrcAlpha); premultiplied = true; }
         else UsualBlend();
-        premultiplied = on;
     }
 
     void Emit(ReadOnlySpan<Vertex> vertices, uint textureId, bool plain, bool premultiply = false)
@@ -452,13 +446,8 @@ public sealed unsafe class RaylibPainter : IPainter
     }
 
     /// <summary>The triangles' area in target pixels (overlaps and parts beyond the target count too).</summary>
-    double CoveredPixels(ReadOnlySpan<Vertex> vertices)
-    {
-        double area = 0;
-        // (A triangle with a NaN corner draws nothing: its area counts 0.)
-        for (int i = 0; i + 2 < vertices.Length; i += 3) area += DrawCoverage.TwiceArea(vertices[i], vertices[i + 1], vertices[i + 2]) / 2;
-        return area * targetWidth * targetHeight / ((double)ScreenCanvas.Width * ScreenCanvas.Height);
-    }
+    double CoveredPixels(ReadOnlySpan<Vertex> vertices) =>
+        DrawCoverage.TwiceArea(vertices) / 2 * targetWidth * targetHeight / ((double)ScreenCanvas.Width * ScreenCanvas.Height);
 
     static void EmitPlain(in Vertex v)
     {

@@ -321,7 +321,6 @@ public static class ChunkedRender
             catch (InvalidOperationException) { return false; }
         }
 
-        public bool HasExited => process.HasExited;
         /// <summary>Done with its share: it said so, or it has gone.</summary>
         public bool IsThrough => through || process.HasExited;
         /// <summary>It ended with an error before it was through.</summary>
